@@ -1,0 +1,40 @@
+using ArView.Cloud.Bench;
+
+// Whole-service figures run as console modes; anything else goes to BenchmarkDotNet.
+string folder = Path.Combine(Path.GetTempPath(), "arcloud-bench");
+int Arg(string name, int fallback) =>
+    Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+string? Text(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+folder = Text("--folder") ?? folder;
+
+switch (args.FirstOrDefault())
+{
+    case "latency":
+        int[] sizes = (Text("--targets") ?? "1000,10000").Split(',').Select(int.Parse).ToArray();
+        return await LatencyBench.RunAsync(sizes, Arg("--queries", 600), folder, Console.Out);
+    case "load":
+        if (Text("--cv-threads") is { } cvThreads)
+            OpenCvSharp.Cv2.SetNumThreads(int.Parse(cvThreads));
+        return await LoadBench.RunAsync(Arg("--targets", 10000), Arg("--clients", 8), Arg("--seconds", 30), folder, Console.Out);
+    case "detectors":
+        return DetectorComparison.Run(Arg("--posters", 60), Console.Out);
+    case "scaling":
+        if (Text("--cv-threads") is { } cvThreads2)
+            OpenCvSharp.Cv2.SetNumThreads(int.Parse(cvThreads2));
+        return ScalingProbe.Run(Arg("--targets", 10000), folder, Console.Out);
+    case "recall":
+        return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
+    case "samples":
+        Directory.CreateDirectory(folder);
+        for (int v = 0; v < 4; v++)
+        {
+            using var poster = ArView.Testing.PosterGenerator.Poster(Arg("--family", 0), v);
+            File.WriteAllBytes(Path.Combine(folder, $"poster-{v}.png"), ArView.Testing.PosterGenerator.Png(poster));
+            using var view = ArView.Testing.PosterGenerator.View(poster, (ArView.Testing.PosterView)(v % 3), v);
+            File.WriteAllBytes(Path.Combine(folder, $"view-{v}.png"), ArView.Testing.PosterGenerator.Png(view));
+        }
+        return 0;
+    default:
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(LatencyBench).Assembly).Run(args);
+        return 0;
+}

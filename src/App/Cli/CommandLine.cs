@@ -1,0 +1,101 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace ArView.App.Cli;
+
+/// <summary>The arview command line: the viewer's options, and the inspect command for content authors.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, Func<ViewerOptions, int> runViewer, Func<string, int> runInspect)
+    {
+        var size = new Option<string>("--size") { Description = "device screen size WxH", DefaultValueFactory = _ => "540x960" };
+        var exitAfter = new Option<double?>("--exit-after") { Description = "end cleanly after this many seconds" };
+        var stats = new Option<bool>("--stats") { Description = "print frame-time figures on exit" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "per-user data folder" };
+        var host = new Option<string>("--host") { Description = "stdio | tcp:127.0.0.1:PORT | script:FILE | demo", DefaultValueFactory = _ => "demo" };
+        var notifyLog = new Option<string?>("--notify-log") { Description = "append every notification as a JSON line" };
+        var model = new Option<string?>("--model") { Description = "device model the demo and script hosts answer" };
+        var logLevel = new Option<int?>("--log-level") { Description = "module log level (1 writes nothing, 4 everything)" };
+        var noPanel = new Option<bool>("--no-panel") { Description = "hide the demo host's panel" };
+        var camera = new Option<string>("--camera") { Description = "virtual | file:PATH | device[:N]", DefaultValueFactory = _ => "virtual" };
+        var poster = new Option<string?>("--poster") { Description = "picture lying on the virtual desk" };
+        var posterWidth = new Option<float>("--poster-width") { Description = "printed width of the poster in metres", DefaultValueFactory = _ => 0.2f };
+        var tour = new Option<string>("--tour") { Description = "orbit | still | FILE", DefaultValueFactory = _ => "orbit" };
+        var cameraClean = new Option<bool>("--camera-clean") { Description = "no sensor noise or motion blur" };
+        var poseLog = new Option<string?>("--pose-log") { Description = "write the estimated pose per camera frame" };
+        var trackPoster = new Option<bool>("--track-poster") { Description = "track the virtual camera's poster from the start, without recognition" };
+        var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service", DefaultValueFactory = _ => "embedded" };
+        var targetsDb = new Option<string?>("--targets-db") { Description = "target database of the embedded service" };
+        var clockOffset = new Option<double>("--clock-offset") { Description = "shift the recognition client's clock by seconds" };
+
+        var root = new RootCommand("ArView: an augmented-reality viewer driven by a host application")
+        {
+            size, exitAfter, stats, dataDir, host, notifyLog, model, logLevel, noPanel,
+            camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
+        };
+        var file = new Argument<string>("FILE") { Description = "picture, GIF or OBJ file to check" };
+        var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
+        inspect.SetAction(r => runInspect(r.GetValue(file)!));
+        root.Subcommands.Add(inspect);
+
+        root.SetAction(r =>
+        {
+            if (!TryParseSize(r.GetValue(size)!, out int w, out int h))
+            {
+                Console.Error.WriteLine($"arview: --size must be WxH with both sides from 64 to 4096, not '{r.GetValue(size)}'");
+                return UsageError;
+            }
+            float width = r.GetValue(posterWidth);
+            if (!(width > 0f) || !float.IsFinite(width))
+            {
+                Console.Error.WriteLine($"arview: --poster-width must be a positive number of metres, not '{width}'");
+                return UsageError;
+            }
+            var options = new ViewerOptions
+            {
+                ScreenWidth = w,
+                ScreenHeight = h,
+                ExitAfterSeconds = r.GetValue(exitAfter),
+                Stats = r.GetValue(stats),
+                DataDir = r.GetValue(dataDir),
+                Host = r.GetValue(host)!,
+                NotifyLog = r.GetValue(notifyLog),
+                Model = r.GetValue(model),
+                LogLevel = r.GetValue(logLevel),
+                NoPanel = r.GetValue(noPanel),
+                Camera = r.GetValue(camera)!,
+                Poster = r.GetValue(poster),
+                PosterWidth = r.GetValue(posterWidth),
+                Tour = r.GetValue(tour)!,
+                CameraClean = r.GetValue(cameraClean),
+                PoseLog = r.GetValue(poseLog),
+                TrackPoster = r.GetValue(trackPoster),
+                Cloud = r.GetValue(cloud)!,
+                TargetsDb = r.GetValue(targetsDb),
+                ClockOffsetSeconds = r.GetValue(clockOffset),
+            };
+            return runViewer(options);
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"arview: {error.Message}");
+            Console.Error.WriteLine("Try 'arview --help'.");
+            return UsageError;
+        }
+        return parsed.Invoke();
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 64 and <= 4096 && height is >= 64 and <= 4096;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ArView.Engine;
+using ArView.Media.Gif;
+
+namespace ArView.App;
+
+/// <summary>
+/// `arview inspect FILE`: checks a content file without a window and prints one JSON object on one line.
+/// Exit code 0 when the file is usable, 1 with {"kind":"error",...} when it is not.
+/// </summary>
+public static class ContentReport
+{
+    public static int Run(string path)
+    {
+        JsonObject result;
+        try
+        {
+            result = Describe(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+        {
+            result = Error(e.Message);
+        }
+        Console.Out.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+        return result["kind"]?.GetValue<string>() == "error" ? 1 : 0;
+    }
+
+    public static JsonObject Error(string message) => new() { ["kind"] = "error", ["error"] = message };
+
+    private static JsonObject Describe(string path)
+    {
+        if (Directory.Exists(path)) return Error($"{path} is a folder, not a file");
+        if (!File.Exists(path)) return Error($"{path}: no such file");
+        // An OBJ model is built as its loader builds it, with the MTL file and textures of its folder.
+        if (Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return ArView.Module.ObjReport.InspectHeadless(path);
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length == 0) return Error($"{path} is empty");
+        // Before the picture decoder, which would take a GIF for its first frame.
+        if (bytes.AsSpan().StartsWith("GIF"u8)) return DescribeGif(path, bytes);
+        var picture = ImageCodec.Decode(bytes, out var error);
+        if (picture is { } p) return new JsonObject { ["kind"] = "picture", ["width"] = p.Width, ["height"] = p.Height };
+        return Error($"{path}: {error}");
+    }
+
+    /// <summary>What the GIF player makes of the file: loop count as it counts passes (0: endless), display times in seconds.</summary>
+    private static JsonObject DescribeGif(string path, byte[] bytes)
+    {
+        GifReportResult gif;
+        try
+        {
+            gif = GifReport.Inspect(bytes);
+        }
+        catch (GifFormatException e)
+        {
+            return Error($"{path}: {e.Message}");
+        }
+        return new JsonObject
+        {
+            ["kind"] = "gif",
+            ["version"] = gif.Version,
+            ["width"] = gif.Width,
+            ["height"] = gif.Height,
+            ["frames"] = gif.FrameCount,
+            ["loop_count"] = gif.LoopCount,
+            ["delays"] = new JsonArray(gif.DisplayTimes.Select(t => (JsonNode?)JsonValue.Create(t)).ToArray()),
+            ["decode_ms"] = new JsonArray(gif.DecodeMilliseconds.Select(ms => (JsonNode?)JsonValue.Create(Math.Round(ms, 3))).ToArray()),
+        };
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using ArView.Engine;
+
+namespace ArView.App.Host;
+
+/// <summary>
+/// The host activity of a line transport: notifications become protocol lines, and the model question is
+/// answered from the model the host declared, or asked of the host with a short answer window.
+/// </summary>
+public sealed class LineHostActivity : IHostActivity
+{
+    public static readonly TimeSpan AnswerWindow = TimeSpan.FromMilliseconds(100);
+
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<string?>> pending = new();
+    private long nextId;
+    private volatile string? declaredModel;
+    private volatile ProtocolWriter? writer;
+
+    /// <summary>Where lines go; null drops them (no host connected).</summary>
+    public ProtocolWriter? Writer
+    {
+        get => writer;
+        set
+        {
+            writer = value;
+            foreach (var ask in pending.Values) ask.TrySetResult(null);
+        }
+    }
+
+    /// <summary>Set by the host's model line; a later line replaces it.</summary>
+    public string? DeclaredModel
+    {
+        get => declaredModel;
+        set => declaredModel = value;
+    }
+
+    public void Call(string method, object[] args)
+    {
+        var w = writer ?? throw new InvalidOperationException("no host is connected");
+        w.Write(ProtocolWriter.Notification(method, args));
+    }
+
+    public string? CallForText(string method)
+    {
+        if (method == "getModel" && declaredModel is { } model) return model;
+        var w = writer;
+        if (w is null || !w.IsOpen) return null;
+        long id = Interlocked.Increment(ref nextId);
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        pending[id] = answer;
+        try
+        {
+            w.Write(new JsonObject { ["ask"] = method, ["id"] = id });
+            return answer.Task.Wait(AnswerWindow) ? answer.Task.Result : null;
+        }
+        finally
+        {
+            pending.TryRemove(id, out _);
+        }
+    }
+
+    /// <summary>An answer line; one for a question no longer waiting (late, or never asked) is dropped.</summary>
+    public void Answer(long id, string? value)
+    {
+        if (pending.TryGetValue(id, out var ask)) ask.TrySetResult(value);
+    }
+}

@@ -1,0 +1,81 @@
+using ArView.Engine;
+
+namespace ArView.App.Host;
+
+/// <summary>A host played from a file: timed commands, and commands in reaction to notifications.</summary>
+public sealed class ScriptHost : IHostTransport, IHostActivity
+{
+    private readonly List<ScriptEntry> timed;
+    private readonly List<ScriptEntry> reactions;
+    private readonly List<(double Due, ScriptEntry Entry, string Arg)> delayed = new();
+    private readonly HashSet<ScriptEntry> spent = new();
+    private readonly string? model;
+    private double startTime;
+    private bool started;
+
+    public ScriptHost(IEnumerable<ScriptEntry> entries, string? model)
+    {
+        var all = entries.ToList();
+        timed = all.Where(e => e.At is not null).OrderBy(e => e.At).ToList();
+        reactions = all.Where(e => e.On is not null).ToList();
+        this.model = model;
+    }
+
+    public IHostActivity Activity => this;
+
+    public void Start()
+    {
+        startTime = Clock.RealTime;
+        started = true;
+        Runtime.AddHook(FrameStage.AfterInput, Tick);
+    }
+
+    private void Tick()
+    {
+        double now = Clock.RealTime - startTime;
+        while (timed.Count > 0 && timed[0].At <= now)
+        {
+            var entry = timed[0];
+            timed.RemoveAt(0);
+            Run(entry, entry.Arg);
+        }
+        foreach (var item in delayed.Where(d => d.Due <= now).ToList())
+        {
+            delayed.Remove(item);
+            Run(item.Entry, item.Arg);
+        }
+    }
+
+    private void Run(ScriptEntry entry, string arg)
+    {
+        if (entry.Quit)
+        {
+            EngineLog.Info($"host script line {entry.Line}: quit");
+            Application.Quit(0);
+            return;
+        }
+        var command = new HostMessage.Command(entry.To, entry.Op, arg);
+        Runtime.Post(() =>
+        {
+            if (HostCommands.Execute(command) is { } error) EngineLog.Warning($"host script line {entry.Line}: {error}");
+        });
+    }
+
+    public void Call(string method, object[] args)
+    {
+        EngineLog.Info($"host received {ProtocolWriter.Notification(method, args).ToJsonString(ProtocolWriter.Json)}");
+        if (!started) return;
+        foreach (var reaction in reactions)
+        {
+            if (spent.Contains(reaction) || !reaction.Matches(method, args)) continue;
+            if (reaction.Once) spent.Add(reaction);
+            string arg = reaction.ArgFor(args);
+            if (reaction.Delay > 0) delayed.Add((Clock.RealTime - startTime + reaction.Delay, reaction, arg));
+            else Run(reaction, arg);
+        }
+    }
+
+    public string? CallForText(string method) => method == "getModel" ? model : null;
+
+    public void Dispose() => Runtime.RemoveHook(FrameStage.AfterInput, Tick);
+}

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using ArView.Ar.Engine;
+using ArView.App.Cli;
+using ArView.App.Cloud;
+using ArView.App.Host;
+using ArView.App.Scenes;
+using ArView.Engine;
+
+namespace ArView.App;
+
+/// <summary>Runs the viewer window with its host transport until it is closed, interrupted, its time is up or the host leaves.</summary>
+public static class Viewer
+{
+    public static int Run(ViewerOptions options)
+    {
+        if (options.DataDir is { } dataDir) Application.PersistentDataPath = Path.GetFullPath(dataDir);
+        if (options.LogLevel is int level) Comm.Global.LOG_LEVEL = level;
+        using var cloud = CloudSetup.Configure(options, out var cloudError);
+        if (cloud is null)
+        {
+            Console.Error.WriteLine($"arview: {cloudError}");
+            return CommandLine.UsageError;
+        }
+
+        var platform = new RaylibPlatform();
+        using var transport = HostTransports.Create(options, platform, out var error);
+        if (transport is null)
+        {
+            Console.Error.WriteLine($"arview: {error}");
+            return CommandLine.UsageError;
+        }
+        NotificationLog? notifyLog = null;
+        if (options.NotifyLog is { } notifyPath)
+        {
+            try
+            {
+                notifyLog = new NotificationLog(transport.Activity, notifyPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"arview: --notify-log {notifyPath}: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
+        using var _ = notifyLog;
+        HostPlayer.currentActivity = notifyLog ?? transport.Activity;
+
+        ArEngine.Options = new ArEngineOptions
+        {
+            Camera = options.Camera,
+            PosterPath = options.Poster,
+            PosterWidth = options.PosterWidth,
+            Tour = options.Tour,
+            Clean = options.CameraClean,
+            PoseLogPath = options.PoseLog,
+        };
+        if (options.TrackPoster) PosterTracking.Enable();
+
+        int panelWidth = HostTransports.WantsPanel(options) ? DemoHost.PanelWidth : 0;
+        Runtime.Initialize(platform, options.ScreenWidth, options.ScreenHeight, panelWidth);
+        Engine.Scenes.Register(CloudRecoScene.Name, CloudRecoScene.Build);
+        Engine.Scenes.Register(History3DScene.Name, History3DScene.Build);
+        Engine.Scenes.LoadNow(0);
+        StartWhenSceneHasStarted(transport);
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        double started = Clock.RealTime;
+        Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
+
+        string statsLine = Runtime.Stats.Line();
+        int exitCode = Application.ExitCode;
+        HostPlayer.currentActivity = null;
+        ArEngine.Reset();
+        Runtime.Shutdown();
+        if (options.Stats)
+        {
+            var output = options.StdoutIsProtocol ? Console.Error : Console.Out;
+            output.WriteLine(statsLine);
+            output.Flush();
+        }
+        return exitCode;
+    }
+
+    /// <summary>The host may talk once the first frame has run the scene's components' start.</summary>
+    private static void StartWhenSceneHasStarted(IHostTransport transport)
+    {
+        void Once()
+        {
+            Runtime.RemoveHook(FrameStage.BeforeRender, Once);
+            transport.Start();
+        }
+        Runtime.AddHook(FrameStage.BeforeRender, Once);
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // The loop ends at the next frame boundary, so the window and files are closed properly.
+        context.Cancel = true;
+        Application.Quit(0);
+    }
+}

@@ -1,0 +1,1 @@
+namespace ArView.Ar; internal static class ArAssembly { }

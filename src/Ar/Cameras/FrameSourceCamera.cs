@@ -1,0 +1,33 @@
+using ArView.Media.Camera;
+
+namespace ArView.Ar.Cameras;
+
+/// <summary>A camera device over a frame source of the media layer: a video file or a device camera.</summary>
+public sealed class FrameSourceCamera : CameraDevice
+{
+    private readonly IFrameSource source;
+
+    public FrameSourceCamera(IFrameSource source)
+    {
+        this.source = source;
+    }
+
+    public IFrameSource Source => source;
+
+    public override string Description => source.Description;
+
+    protected override void OnPrepare() => source.Open(VideoMode);
+
+    protected override void OnInit()
+    {
+        if (!source.IsOpen) source.Open(VideoMode);
+    }
+
+    protected override void OnStart() => source.Start();
+
+    protected override void OnStop() => source.Stop();
+
+    protected override void OnDeinit() => source.Close();
+
+    protected override CapturedFrame? OnTakeFrame() => source.TakeFrame() is { } frame ? new CapturedFrame(frame) : null;
+}

@@ -1,0 +1,31 @@
+using ArView.Ar.Tracking;
+using ArView.Media.Camera;
+
+namespace ArView.Ar.Engine;
+
+/// <summary>How the AR engine starts: which camera, and for the virtual camera what it looks at. The app fills it from its command line.</summary>
+public sealed record ArEngineOptions
+{
+    /// <summary>"virtual", "file:PATH", "device" or "device:N"; anything else fails with INIT_DEVICE_NOT_SUPPORTED.</summary>
+    public string Camera { get; init; } = "virtual";
+
+    /// <summary>The poster picture of the virtual camera; null for the first demo poster under the assets folder.</summary>
+    public string? PosterPath { get; init; }
+
+    /// <summary>The poster's printed width in metres.</summary>
+    public float PosterWidth { get; init; } = 0.2f;
+
+    /// <summary>"orbit", "still" or the path of a tour file.</summary>
+    public string Tour { get; init; } = "orbit";
+
+    /// <summary>No sensor noise and no motion blur in the virtual camera.</summary>
+    public bool Clean { get; init; }
+
+    /// <summary>Where to write one JSON line per camera frame; null for none.</summary>
+    public string? PoseLogPath { get; init; }
+
+    public VideoMode VideoMode { get; init; } = VideoMode.Default;
+
+    /// <summary>Tracker settings; null for the measured defaults.</summary>
+    public TrackerOptions? Tracker { get; init; }
+}

@@ -1,0 +1,7 @@
+namespace ArView.Ar.Engine;
+
+/// <summary>
+/// What the tracker needs of an image target: an id, the picture (PNG, JPEG, ... bytes) and its printed
+/// size in metres.
+/// </summary>
+public sealed record TargetData(string Id, byte[] Image, float PrintedWidth, float PrintedHeight);

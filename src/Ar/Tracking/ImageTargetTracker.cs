@@ -1,0 +1,328 @@
+using System.Numerics;
+using ArView.Media.Camera;
+using OpenCvSharp;
+
+namespace ArView.Ar.Tracking;
+
+/// <summary>
+/// Finds and follows image targets in camera frames, from the pixels alone. <see cref="Process"/> is the
+/// per-frame call: it follows the tracked target by optical flow on the calling thread (a few
+/// milliseconds) and never waits for detection, which runs on a worker and is picked up by a later frame.
+/// Detection runs while no target is tracked and when tracking degrades. Several targets may be added; one
+/// is tracked at a time, the one found first, until it is lost.
+/// Call <see cref="Process"/>, <see cref="Start"/>, <see cref="Stop"/> and <see cref="RemoveTarget"/> from
+/// one thread; <see cref="AddTarget(TargetImage)"/> may come from any thread.
+/// </summary>
+public sealed class ImageTargetTracker : IDisposable
+{
+    private const int StaleDetectionFrames = 12;
+
+    /// <summary>A tracked target whose longest side is below this share of the frame's width is looked for enlarged.</summary>
+    private const double MagnifyBelowShare = 0.5;
+
+    private readonly object targetsLock = new();
+    private TargetImage[] targets = Array.Empty<TargetImage>();
+    private readonly List<TargetImage> retired = new();
+    private readonly FlowTracker flow;
+    private readonly TargetDetector detector;
+    private readonly Mat gray = new();
+    private Task<Detection?>? job;
+    private long jobFrame;
+    private long frameCount;
+    private bool magnifyNext = true;
+    private Active? active;
+    private bool running;
+    private bool disposed;
+
+    public ImageTargetTracker(TrackerOptions? options = null)
+    {
+        Options = options ?? new TrackerOptions();
+        flow = new FlowTracker(Options);
+        detector = new TargetDetector(Options);
+    }
+
+    public TrackerOptions Options { get; }
+
+    public bool IsRunning => running;
+
+    /// <summary>The result of the latest <see cref="Process"/> call.</summary>
+    public TrackingResult Latest { get; private set; } = TrackingResult.NotTracked(0, 0);
+
+    /// <summary>The last failure inside detection, kept for diagnostics; detection goes on after one.</summary>
+    public Exception? LastDetectionError { get; private set; }
+
+    public IReadOnlyList<string> TargetIds
+    {
+        get { lock (targetsLock) return targets.Select(t => t.Id).ToArray(); }
+    }
+
+    /// <summary>Adds a prepared target, owned by the tracker from now on; a target with the same id is replaced.</summary>
+    public void AddTarget(TargetImage target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (target.Features != Options.Features)
+            throw new ArgumentException($"target '{target.Id}' was made with {target.Features} features; this tracker matches {Options.Features}");
+        lock (targetsLock)
+        {
+            var old = targets.FirstOrDefault(t => t.Id == target.Id);
+            if (old != null) retired.Add(old);
+            targets = targets.Where(t => t.Id != target.Id).Append(target).ToArray();
+        }
+    }
+
+    /// <summary>Prepares and adds a target from an encoded picture; see <see cref="TargetImage.FromEncoded"/>.</summary>
+    public void AddTarget(string id, byte[] image, float printedWidth, float? printedHeight = null) =>
+        AddTarget(TargetImage.FromEncoded(id, image, printedWidth, printedHeight, Options.Features, Options.TargetResolution));
+
+    /// <summary>Prepares and adds a target from RGBA pixels; see <see cref="TargetImage.FromRgba"/>.</summary>
+    public void AddTarget(string id, int width, int height, byte[] rgba, float printedWidth, float? printedHeight = null) =>
+        AddTarget(TargetImage.FromRgba(id, width, height, rgba, printedWidth, printedHeight, Options.Features, Options.TargetResolution));
+
+    /// <summary>Removes a target; if it is being tracked, tracking ends with the next frame. False when unknown.</summary>
+    public bool RemoveTarget(string id)
+    {
+        lock (targetsLock)
+        {
+            var target = targets.FirstOrDefault(t => t.Id == id);
+            if (target == null) return false;
+            targets = targets.Where(t => t != target).ToArray();
+            retired.Add(target);
+        }
+        if (active?.Target.Id == id) active = null;
+        DisposeRetired();
+        return true;
+    }
+
+    public void Start()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        running = true;
+    }
+
+    /// <summary>Stops tracking: the tracked target is dropped and frames are ignored until <see cref="Start"/>.</summary>
+    public void Stop()
+    {
+        running = false;
+        active = null;
+    }
+
+    public TrackingResult Process(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        CheckFrame(frame);
+        frameCount++;
+        var result = TrackingResult.NotTracked(frame.Number, frame.Time);
+        var detection = TakeDetection();
+        if (!running)
+        {
+            active = null;
+            return Latest = result;
+        }
+
+        using (var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Rgba))
+            Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
+        // A new frame size means another camera mode; a target replaced from another thread is a new target.
+        if (active != null && (active.Width != frame.Width || active.Height != frame.Height || !Snapshot().Contains(active.Target)))
+            active = null;
+
+        FlowFit? fit = null;
+        if (active != null)
+        {
+            fit = FollowActive(frame.Intrinsics);
+            if (fit == null) active = null;
+        }
+
+        bool degraded = fit == null || fit.Inliers < Options.DegradedFlowInliers;
+        if (degraded && detection == null && !Options.DetectOnWorker)
+        {
+            // Here both passes may run in one call, the enlarged one first while nothing is tracked.
+            bool? magnify = MagnifyFor(frame.Width);
+            detection = detector.Detect(gray, Snapshot(), frameCount, magnify ?? detector.CanMagnify);
+            if (detection == null && magnify == null && detector.CanMagnify) detection = detector.Detect(gray, Snapshot(), frameCount);
+        }
+        if (degraded && detection != null && Snapshot().Contains(detection.Target)
+            && (active == null || detection.Target == active.Target))
+        {
+            var found = Acquire(detection, frame.Intrinsics);
+            if (found != null && (fit == null || found.Inliers > fit.Inliers))
+            {
+                fit = found;
+                active = new Active(detection.Target, frame.Width, frame.Height);
+            }
+        }
+        if ((fit == null || fit.Inliers < Options.DegradedFlowInliers) && Options.DetectOnWorker) StartDetection(frame.Width);
+
+        if (fit == null || active == null) return Latest = result;
+        active.Advance(fit.Homography, frameCount);
+        return Latest = new TrackingResult
+        {
+            Status = TrackingStatus.Tracked,
+            TargetId = active.Target.Id,
+            Pose = fit.Pose.ToTargetPose(),
+            Inliers = fit.Inliers,
+            ReprojectionError = (float)fit.Pose.Rms,
+            Corners = fit.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(),
+            FrameNumber = frame.Number,
+            Time = frame.Time,
+        };
+    }
+
+    private FlowFit? FollowActive(CameraIntrinsics intrinsics)
+    {
+        var current = active!;
+        var fit = flow.Track(gray, current.Target, current.Predict(frameCount), intrinsics);
+        if (fit == null && current.HasVelocity)
+            fit = flow.Track(gray, current.Target, current.Homography, intrinsics, 4);
+        return fit;
+    }
+
+    /// <summary>Flow from a detection's homography into this frame, twice: the second pass starts close and settles.</summary>
+    private FlowFit? Acquire(Detection detection, CameraIntrinsics intrinsics)
+    {
+        var first = flow.Track(gray, detection.Target, detection.Homography, intrinsics, 4);
+        if (first == null) return null;
+        return flow.Track(gray, detection.Target, first.Homography, intrinsics, 2) ?? first;
+    }
+
+    private Detection? TakeDetection()
+    {
+        if (job == null || !job.IsCompleted) return null;
+        var finished = job;
+        job = null;
+        DisposeRetired();
+        if (finished.IsFaulted)
+        {
+            LastDetectionError = finished.Exception?.GetBaseException();
+            return null;
+        }
+        var detection = finished.Result;
+        return detection != null && frameCount - jobFrame <= StaleDetectionFrames ? detection : null;
+    }
+
+    private void StartDetection(int frameWidth)
+    {
+        if (job != null) return;
+        var snapshot = Snapshot();
+        if (snapshot.Length == 0) return;
+        bool magnify = MagnifyFor(frameWidth) ?? magnifyNext;
+        magnifyNext = !magnify && detector.CanMagnify;
+        var frameGray = gray.Clone();
+        long number = frameCount;
+        jobFrame = number;
+        job = Task.Run(() =>
+        {
+            using (frameGray) return detector.Detect(frameGray, snapshot, number, magnify);
+        });
+    }
+
+    /// <summary>
+    /// Which detection pass suits the tracked target's size in the frame: the enlarged one when it is small.
+    /// Null while nothing is tracked: then the passes take turns, as neither alone finds both a far target
+    /// and one that fills the frame.
+    /// </summary>
+    private bool? MagnifyFor(int frameWidth)
+    {
+        if (!detector.CanMagnify) return false;
+        if (active == null || active.Homography.Length != 9) return null;
+        var c = PlanarGeometry.Corners(active.Homography, active.Target);
+        if (c == null) return null;
+        double longest = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var (a, b) = (c[i], c[(i + 1) % 4]);
+            longest = Math.Max(longest, Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)));
+        }
+        return longest < MagnifyBelowShare * frameWidth;
+    }
+
+    private TargetImage[] Snapshot()
+    {
+        lock (targetsLock) return targets;
+    }
+
+    private void DisposeRetired()
+    {
+        if (job != null) return; // the worker may still be matching against them
+        lock (targetsLock)
+        {
+            foreach (var t in retired) t.Dispose();
+            retired.Clear();
+        }
+    }
+
+    private static void CheckFrame(CameraFrame frame)
+    {
+        if (frame.Width <= 0 || frame.Height <= 0)
+            throw new ArgumentException($"frame size {frame.Width} × {frame.Height} is empty", nameof(frame));
+        if (frame.Rgba == null || frame.Rgba.Length != (long)frame.Width * frame.Height * 4)
+            throw new ArgumentException($"frame of {frame.Width} × {frame.Height} needs {(long)frame.Width * frame.Height * 4} RGBA bytes, has {frame.Rgba?.Length ?? 0}", nameof(frame));
+        var k = frame.Intrinsics;
+        if (!(k.Fx > 0) || !(k.Fy > 0) || !float.IsFinite(k.Fx) || !float.IsFinite(k.Fy) || !float.IsFinite(k.Cx) || !float.IsFinite(k.Cy))
+            throw new ArgumentException($"frame intrinsics {k} are not a pinhole camera", nameof(frame));
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        running = false;
+        active = null;
+        try
+        {
+            job?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // a failed detection has nothing left to give back
+        }
+        if (job is { IsCompleted: false }) return; // leave the native objects to the finaliser rather than pull them from under the worker
+        job = null;
+        DisposeRetired();
+        lock (targetsLock)
+        {
+            foreach (var t in targets) t.Dispose();
+            targets = Array.Empty<TargetImage>();
+        }
+        detector.Dispose();
+        flow.Dispose();
+        gray.Dispose();
+    }
+
+    /// <summary>The target being followed, with its last two homographies for a constant-velocity prediction.</summary>
+    private sealed class Active(TargetImage target, int width, int height)
+    {
+        private double[]? previous;
+        private long frame = -1;
+        private long previousFrame = -1;
+
+        public TargetImage Target { get; } = target;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public double[] Homography { get; private set; } = Array.Empty<double>();
+
+        public bool HasVelocity => previous != null && previousFrame == frame - 1;
+
+        public void Advance(double[] homography, long frameNumber)
+        {
+            previous = Homography.Length == 9 ? Homography : null;
+            previousFrame = frame;
+            Homography = homography;
+            frame = frameNumber;
+        }
+
+        /// <summary>This frame's homography if the motion between the last two frames goes on.</summary>
+        public double[] Predict(long frameNumber)
+        {
+            if (!HasVelocity || frameNumber != frame + 1) return Homography;
+            var inverse = PlanarGeometry.Invert(previous!);
+            if (inverse == null) return Homography;
+            var motion = PlanarGeometry.Multiply(Homography, inverse);
+            return PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
+        }
+    }
+}

@@ -1,0 +1,269 @@
+using System.CommandLine;
+using System.Globalization;
+using ArView.Cloud.Keys;
+using ArView.Cloud.Protocol;
+using ArView.Cloud.Recognition;
+using ArView.Cloud.Service;
+using ArView.Cloud.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace ArView.Cloud.Cli;
+
+/// <summary>
+/// The arcloud command line: serve, targets add|list|remove, db suspend|resume, keys new.
+/// Exit codes: 0 done, 1 the command failed (the reason is on standard error), 2 bad usage.
+/// </summary>
+public static class ArCloudCli
+{
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, Func<string, string?> environment)
+    {
+        var cli = new Commands(output, error, environment);
+        ParseResult parsed = cli.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors)
+                error.WriteLine($"arcloud: {e.Message}");
+            error.WriteLine("arcloud: see arcloud --help");
+            return 2;
+        }
+        return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private sealed class Commands
+    {
+        private readonly TextWriter _out;
+        private readonly TextWriter _err;
+        private readonly Func<string, string?> _env;
+
+        private readonly Option<string?> _db = new("--db") { HelpName = "FILE", Description = "the target database file" };
+        private readonly Option<string?> _service = new("--service") { HelpName = "URL", Description = "a running service's address, e.g. http://127.0.0.1:5000" };
+        private readonly Option<string?> _config = new("--config") { HelpName = "FILE", Description = "owner-only JSON file with the keys (default: ARCLOUD_CONFIG, then ARCLOUD_* key variables)" };
+
+        public RootCommand Root { get; }
+
+        public Commands(TextWriter output, TextWriter error, Func<string, string?> environment)
+        {
+            _out = output;
+            _err = error;
+            _env = environment;
+            Root = new RootCommand("arcloud: the image target recognition service and its target database");
+            Root.Add(ServeCommand());
+            Root.Add(TargetsCommand());
+            Root.Add(DbCommand());
+            Root.Add(KeysCommand());
+        }
+
+        private Command ServeCommand()
+        {
+            var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
+            var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
+            var command = new Command("serve", "run the recognition service") { _db, urls, _config, minProtocol };
+            command.SetAction((p, cancel) => Guard(async () =>
+            {
+                ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
+                string db = p.GetValue(_db) ?? DefaultDatabase(create: true);
+                await using RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
+                {
+                    DatabasePath = db,
+                    Keys = keys,
+                    Url = p.GetValue(urls)!,
+                    MinimumProtocol = p.GetValue(minProtocol),
+                    LogLevel = LogLevel.Information,
+                }, cancel);
+                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets, database {service.DatabasePath})");
+                _out.Flush();
+                try
+                {
+                    await Task.WhenAny(service.Completion, Task.Delay(Timeout.Infinite, cancel));
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                await service.StopAsync();
+                return 0;
+            }));
+            return command;
+        }
+
+        private Command TargetsCommand()
+        {
+            var image = new Option<string>("--image") { HelpName = "PATH", Description = "the poster image (PNG or JPEG)", Required = true };
+            var name = new Option<string>("--name") { HelpName = "NAME", Description = "the target's name, unique in the database", Required = true };
+            var width = new Option<double>("--width") { HelpName = "METRES", Description = "printed width in metres", Required = true };
+            var metadata = new Option<string?>("--metadata") { HelpName = "TEXT", Description = "metadata text, stored and returned unchanged" };
+            var metadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the metadata" };
+            var inactive = new Option<bool>("--inactive") { Description = "store the target switched off: never recognised" };
+
+            var add = new Command("add", "add a target; prints its id") { _db, _service, _config, image, name, width, metadata, metadataFile, inactive };
+            add.SetAction((p, cancel) => Guard(async () =>
+            {
+                string? text = p.GetValue(metadata);
+                string? textFile = p.GetValue(metadataFile);
+                if ((text is null) == (textFile is null))
+                    throw new UsageException("give exactly one of --metadata and --metadata-file");
+                if (textFile is not null)
+                    text = ReadFile(textFile, File.ReadAllText);
+                byte[] bytes = ReadFile(p.GetValue(image)!, File.ReadAllBytes);
+                bool active = !p.GetValue(inactive);
+                string id = await OnTargetsAsync(p,
+                    db => db.Add(bytes, p.GetValue(name)!, p.GetValue(width), text!, active).Id,
+                    async (client, c) => (await client.AddAsync(
+                        new AddTargetRequest(p.GetValue(name), p.GetValue(width), text, active, Convert.ToBase64String(bytes)), c)).Id,
+                    cancel);
+                _out.WriteLine(id);
+                return 0;
+            }));
+
+            var list = new Command("list", "list the targets: id, name, width, height, rating, active, one per line, tab-separated") { _db, _service, _config };
+            list.SetAction((p, cancel) => Guard(async () =>
+            {
+                IReadOnlyList<TargetJson> targets = await OnTargetsAsync(p,
+                    db => db.List().Select(t => new TargetJson(t.Id, t.Name, t.Metadata, t.Width, t.Height, t.TrackingRating, t.Active, t.FeatureCount)).ToList(),
+                    (client, c) => client.ListAsync(c), cancel);
+                foreach (TargetJson t in targets)
+                {
+                    _out.WriteLine(string.Join('\t', t.Id, t.Name, t.Width.ToString("0.####", CultureInfo.InvariantCulture),
+                        t.Height.ToString("0.####", CultureInfo.InvariantCulture), t.TrackingRating.ToString(CultureInfo.InvariantCulture),
+                        t.Active ? "active" : "inactive"));
+                }
+                return 0;
+            }));
+
+            var id = new Argument<string>("ID") { Description = "the target's id" };
+            var remove = new Command("remove", "remove a target") { _db, _service, _config, id };
+            remove.SetAction((p, cancel) => Guard(async () =>
+            {
+                string target = p.GetValue(id)!;
+                await OnTargetsAsync(p,
+                    db => db.Remove(target) ? 0 : throw new CliException($"no target has the id {target}"),
+                    async (client, c) =>
+                    {
+                        await client.RemoveAsync(target, c);
+                        return 0;
+                    }, cancel);
+                return 0;
+            }));
+
+            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove };
+        }
+
+        private Command DbCommand()
+        {
+            var suspend = new Command("suspend", "suspend the database: the service refuses queries until it is resumed") { _db };
+            suspend.SetAction(p => GuardSync(() => SetSuspended(p, true)));
+            var resume = new Command("resume", "resume a suspended database") { _db };
+            resume.SetAction(p => GuardSync(() => SetSuspended(p, false)));
+            return new Command("db", "database settings") { suspend, resume };
+        }
+
+        private int SetSuspended(ParseResult p, bool suspended)
+        {
+            string path = p.GetValue(_db) ?? throw new UsageException("--db FILE is required");
+            using TargetDatabase db = TargetDatabase.Open(path);
+            db.Suspended = suspended;
+            return 0;
+        }
+
+        private Command KeysCommand()
+        {
+            var write = new Option<string?>("--write-config") { HelpName = "FILE", Description = "write a new owner-only config file with fresh client and server key pairs" };
+            var @new = new Command("new", "print a fresh access key and secret key") { write };
+            @new.SetAction(p => GuardSync(() =>
+            {
+                if (p.GetValue(write) is { } path)
+                {
+                    KeyConfig.WriteNewConfig(path);
+                    _out.WriteLine($"wrote {path} with fresh client and server key pairs");
+                    return 0;
+                }
+                CloudKeys keys = CloudKeys.NewRandom();
+                _out.WriteLine($"access key: {keys.AccessKey}");
+                _out.WriteLine($"secret key: {keys.SecretKey}");
+                return 0;
+            }));
+            return new Command("keys", "key pairs") { @new };
+        }
+
+        private async Task<T> OnTargetsAsync<T>(ParseResult p, Func<TargetDatabase, T> onDatabase,
+            Func<ManagementClient, CancellationToken, Task<T>> onService, CancellationToken cancel)
+        {
+            string? db = p.GetValue(_db);
+            string? service = p.GetValue(_service);
+            if ((db is null) == (service is null))
+                throw new UsageException("give exactly one of --db FILE and --service URL");
+            if (db is not null)
+            {
+                using TargetDatabase database = TargetDatabase.Open(db);
+                return onDatabase(database);
+            }
+            if (!Uri.TryCreate(service, UriKind.Absolute, out Uri? url) || url.Scheme is not ("http" or "https"))
+                throw new UsageException($"--service must be an http or https address, not \"{service}\"");
+            CloudKeys keys = KeyConfig.LoadServerKeys(p.GetValue(_config), _env);
+            using var client = new ManagementClient(url, keys);
+            return await onService(client, cancel);
+        }
+
+        private async Task<int> Guard(Func<Task<int>> action)
+        {
+            try
+            {
+                return await action();
+            }
+            catch (Exception e) when (Report(e) is int code)
+            {
+                return code;
+            }
+        }
+
+        private int GuardSync(Func<int> action)
+        {
+            try
+            {
+                return action();
+            }
+            catch (Exception e) when (Report(e) is int code)
+            {
+                return code;
+            }
+        }
+
+        private int? Report(Exception e)
+        {
+            int? code = e switch
+            {
+                UsageException => 2,
+                CliException or KeyConfigException or TargetDatabaseException or TargetRejectedException => 1,
+                IOException or UnauthorizedAccessException => 1,
+                _ => null,
+            };
+            if (code is not null)
+                _err.WriteLine($"arcloud: {e.Message}");
+            return code;
+        }
+
+        private static T ReadFile<T>(string path, Func<string, T> read)
+        {
+            try
+            {
+                return read(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new CliException($"cannot read {path}: {e.Message}");
+            }
+        }
+
+        private string DefaultDatabase(bool create)
+        {
+            string data = _env("XDG_DATA_HOME") is { Length: > 0 } xdg
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            string folder = Path.Combine(data, "arcloud");
+            if (create)
+                Directory.CreateDirectory(folder);
+            return Path.Combine(folder, "targets.db");
+        }
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+}

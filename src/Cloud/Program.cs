@@ -1,0 +1,1 @@
+return await ArView.Cloud.Cli.ArCloudCli.RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);

@@ -1,0 +1,3 @@
+namespace ArView.Cloud.Protocol;
+
+public sealed record TargetResponse(TargetJson Target);

@@ -1,0 +1,8 @@
+namespace ArView.Cloud.Recognition;
+
+public enum RecognitionStatus
+{
+    Match,
+    NoMatch,
+    TooFewFeatures,
+}

@@ -1,0 +1,74 @@
+using ArView.Cloud.Recognition;
+using ArView.Cloud.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using ArView.Cloud.Protocol;
+
+namespace ArView.Cloud.Service;
+
+/// <summary>
+/// Starts the recognition service: opens the database, builds the recognition index from it, then
+/// listens. The index follows the database file from then on, changes by other processes included.
+/// </summary>
+public static class RecognitionService
+{
+    /// <exception cref="TargetDatabaseException">The database cannot be opened or read.</exception>
+    public static async Task<RunningRecognitionService> StartAsync(RecognitionServiceOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        TargetDatabase database = TargetDatabase.Open(options.DatabasePath);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = "Production",
+            });
+            builder.WebHost.UseUrls(options.Url);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = CloudProtocol.MaxManagementBodyBytes + 1;
+            });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            // Console logging must not write to standard output, which belongs to a host protocol
+            // when the service runs inside the viewer.
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(
+                o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+
+            WebApplication app = builder.Build();
+            ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("arcloud");
+            var index = new RecognitionIndex();
+            var sync = new IndexSynchronizer(database, index, logger);
+            sync.SyncNow();
+            if (!sync.DatabaseHealthy)
+                throw new TargetDatabaseException($"cannot read the target database {database.Path}");
+            var gate = new RequestGate(options.MinimumProtocol, options.Clock);
+            new ServiceEndpoints(options.Keys, gate, database, index, sync, logger, options.MinimumProtocol).Map(app);
+
+            await app.StartAsync(cancel);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+            logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Path);
+            return new RunningRecognitionService(app, database, index, sync, baseUrl, options.RefreshInterval);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using ArView.Cloud.Recognition;
+using ArView.Cloud.Storage;
+using Microsoft.AspNetCore.Builder;
+
+namespace ArView.Cloud.Service;
+
+/// <summary>A started service: its address, and the way to stop it (which also closes its database).</summary>
+public sealed class RunningRecognitionService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly TargetDatabase _database;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _poller;
+    private int _stopped;
+
+    internal RunningRecognitionService(WebApplication app, TargetDatabase database, RecognitionIndex index,
+        IndexSynchronizer sync, Uri baseUrl, TimeSpan refresh)
+    {
+        _app = app;
+        _database = database;
+        Index = index;
+        BaseUrl = baseUrl;
+        _poller = Task.Run(() => sync.RunAsync(refresh, _stopping.Token));
+    }
+
+    /// <summary>The service's root address, for example http://127.0.0.1:40123/.</summary>
+    public Uri BaseUrl { get; }
+
+    public RecognitionIndex Index { get; }
+
+    public string DatabasePath => _database.Path;
+
+    /// <summary>Completes when the service stops, whoever stopped it.</summary>
+    public Task Completion => _app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _stopping.CancelAsync();
+        await _poller;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _database.Dispose();
+        _stopping.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

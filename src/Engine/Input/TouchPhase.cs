@@ -1,0 +1,3 @@
+namespace ArView.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

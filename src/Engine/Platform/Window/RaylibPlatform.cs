@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ArView.Engine;
+
+/// <summary>
+/// The desktop window: the device screen at its left and, when asked for, the host's panel to its right.
+/// raylib gives the window, the OpenGL context, input and buffer swaps; <see cref="GlGraphicsDevice"/> does
+/// all the drawing. The panel is never part of the device screen: its pixels come from host code through
+/// <see cref="SetPanelPixels"/> and its pointer events go to <see cref="PanelPointer"/>. raylib has one window
+/// per process, so one platform is open at a time.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private static RaylibPlatform? open;
+
+    private readonly GlGraphicsDevice device = new();
+    private int screenWidth, screenHeight;
+    private bool leftInPanel, rightInPanel, middleInPanel;
+    private Vector2 lastPanelPosition = new(float.NaN);
+
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public IGraphicsDevice Graphics => device;
+
+    /// <summary>The device as its concrete type (context description, live counts).</summary>
+    public GlGraphicsDevice Device => device;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Width of the panel to the right of the device screen; 0 when there is none.</summary>
+    public int PanelWidth { get; private set; }
+
+    /// <summary>The panel is as tall as the device screen.</summary>
+    public int PanelHeight => screenHeight;
+
+    /// <summary>Pointer events over the panel, raised on the main thread while input is polled.</summary>
+    public event Action<PanelPointer>? PanelPointer;
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The window's size as the window system last reported it (device screen plus panel).</summary>
+    public (int Width, int Height) WindowSize => IsOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            if (!IsOpen) return (0, 0);
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    public bool IsFocused => !IsOpen || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+
+    public void Open(PlatformOptions options)
+    {
+        if (IsOpen) throw new InvalidOperationException("the window is already open");
+        if (open is not null) throw new InvalidOperationException("another window is open; raylib has one window per process");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set (start an X server such as Xvfb)");
+        if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0 || options.PanelWidth < 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"screen {options.ScreenWidth}x{options.ScreenHeight}, panel {options.PanelWidth}");
+
+        RaylibLog.Install();
+        if (!InitWindow(options.ScreenWidth + options.PanelWidth, options.ScreenHeight, options.Title))
+            throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL 3.3 context (see the log above)");
+        // Escape is a key for the module, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = this;
+        IsOpen = true;
+        PanelWidth = options.PanelWidth;
+        screenWidth = options.ScreenWidth;
+        screenHeight = options.ScreenHeight;
+        try
+        {
+            device.Start(screenWidth, screenHeight);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// X servers now and then refuse a connection that a moment later succeeds (Xvfb does so under quick
+    /// open/close cycles), so a failed start is retried a few times before it counts.
+    /// </summary>
+    private static bool InitWindow(int width, int height, string title)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
+            Raylib.CloseWindow();
+            if (attempt == 4) return false;
+            EngineLog.Warning($"The window did not open (attempt {attempt}); trying again");
+            Thread.Sleep(50 * attempt);
+        }
+    }
+
+    public void ScreenResized(int width, int height)
+    {
+        if (!IsOpen || (width == screenWidth && height == screenHeight)) return;
+        screenWidth = width;
+        screenHeight = height;
+        Raylib.SetWindowSize(width + PanelWidth, height);
+        device.ResizeScreen(width, height);
+    }
+
+    /// <summary>
+    /// Shows these pixels (RGBA rows from the top) in the panel from the next frame on; the host draws at
+    /// <see cref="PanelWidth"/> × <see cref="PanelHeight"/>, and a buffer of another size is shown from the
+    /// panel's top-left corner, cut off at the window's edge.
+    /// </summary>
+    public void SetPanelPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (!IsOpen) throw new InvalidOperationException("the window is not open");
+        if (PanelWidth == 0) throw new InvalidOperationException("this window has no panel");
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"panel pixels ({rgba.Length} bytes) do not match the size {width}x{height}");
+        device.SetPanel(width, height, rgba);
+    }
+
+    public void PollInput(RawInput input)
+    {
+        if (!IsOpen) return;
+        Raylib.PollInputEvents();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+
+        // Window pixels from the top-left; the device screen fills the window's top-left corner.
+        var mouse = Raylib.GetMousePosition();
+        bool onWindow = Raylib.IsCursorOnScreen();
+        bool overScreen = onWindow && mouse.X >= 0 && mouse.X < screenWidth && mouse.Y >= 0 && mouse.Y < screenHeight;
+        bool overPanel = onWindow && PanelWidth > 0 && mouse.X >= screenWidth && mouse.X < screenWidth + PanelWidth
+                         && mouse.Y >= 0 && mouse.Y < screenHeight;
+        var panelPosition = new Vector2(mouse.X - screenWidth, mouse.Y);
+        // Only the vertical wheel: a sideways scroll is no pinch.
+        float wheel = Raylib.GetMouseWheelMoveV().Y;
+
+        input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        input.MouseInScreen = overScreen;
+        input.LeftButton = Button(MouseButton.Left, overPanel, ref leftInPanel, panelPosition, notify: true);
+        input.RightButton = Button(MouseButton.Right, overPanel, ref rightInPanel, panelPosition, notify: false);
+        input.MiddleButton = Button(MouseButton.Middle, overPanel, ref middleInPanel, panelPosition, notify: false);
+        input.Wheel = overPanel ? 0f : wheel;
+        if (overPanel && panelPosition != lastPanelPosition) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Move, panelPosition));
+        if (overPanel && wheel != 0f) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Wheel, panelPosition, wheel));
+        lastPanelPosition = overPanel ? panelPosition : new Vector2(float.NaN);
+
+        input.KeysDown.Clear();
+        foreach (var (key, raylibKey) in RaylibKeys.Map)
+            if (Raylib.IsKeyDown(raylibKey)) input.KeysDown.Add(key);
+
+        // GLFW reports no touch events on the desktop; raylib's touch points there only mirror the mouse, so
+        // none are passed on.
+        input.Touches.Clear();
+    }
+
+    /// <summary>A button pressed over the panel belongs to the panel until released; the device screen does not see it.</summary>
+    private bool Button(MouseButton button, bool overPanel, ref bool heldByPanel, Vector2 panelPosition, bool notify)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (Raylib.IsMouseButtonPressed(button) && overPanel)
+        {
+            heldByPanel = true;
+            if (notify) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Down, panelPosition));
+        }
+        if (heldByPanel && !down)
+        {
+            heldByPanel = false;
+            if (notify) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Up, panelPosition));
+        }
+        return down && !heldByPanel;
+    }
+
+    public void Present()
+    {
+        if (!IsOpen) return;
+        device.PresentToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.SwapScreenBuffer();
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        device.Stop();
+        Raylib.CloseWindow();
+        IsOpen = false;
+        if (open == this) open = null;
+    }
+}

@@ -1,0 +1,94 @@
+namespace ArView.Engine;
+
+/// <summary>
+/// The registry of assets and their GPU resources. Assets are held weakly, so an asset that no live object
+/// (or other managed reference) holds can be found and freed by <see cref="ReleaseUnused"/>. Assets with
+/// <see cref="HideFlags.DontUnloadUnusedAsset"/> are held strongly until destroyed explicitly.
+/// </summary>
+public static class Assets
+{
+    internal sealed class Entry
+    {
+        public required WeakReference<Asset> Weak;
+        public Asset? Strong;
+        public int TextureHandle;
+        public int MeshHandle;
+        public int TargetHandle;
+        /// <summary>Engine-internal resources (text rasters) that the live counts leave out.</summary>
+        public bool Untracked;
+    }
+
+    private static readonly List<Entry> entries = new();
+    private static readonly object gate = new();
+
+    /// <summary>Textures (render targets included) whose GPU resource is alive.</summary>
+    public static int LiveTextures
+    {
+        get { lock (gate) return entries.Count(e => !e.Untracked && (e.TextureHandle != 0 || e.TargetHandle != 0)); }
+    }
+
+    /// <summary>Meshes whose GPU resource is alive.</summary>
+    public static int LiveMeshes
+    {
+        get { lock (gate) return entries.Count(e => !e.Untracked && e.MeshHandle != 0); }
+    }
+
+    internal static void Register(Asset asset)
+    {
+        var entry = new Entry { Weak = new WeakReference<Asset>(asset) };
+        asset.entry = entry;
+        lock (gate) entries.Add(entry);
+    }
+
+    internal static void FlagsChanged(Asset asset)
+    {
+        if (asset.entry is { } e)
+            e.Strong = asset.HideFlags.HasFlag(HideFlags.DontUnloadUnusedAsset) ? asset : null;
+    }
+
+    internal static void Forget(Asset asset)
+    {
+        if (asset.entry is not { } e) return;
+        lock (gate) entries.Remove(e);
+        asset.entry = null;
+    }
+
+    /// <summary>
+    /// Collects garbage, then frees the GPU resources of every asset that nothing refers to any more.
+    /// Returns how many assets were freed.
+    /// </summary>
+    public static int ReleaseUnused()
+    {
+        FullCollection();
+        Entry[] dead;
+        lock (gate)
+        {
+            dead = entries.Where(e => e.Strong is null && !e.Weak.TryGetTarget(out _)).ToArray();
+            foreach (var e in dead) entries.Remove(e);
+        }
+        var device = Runtime.Graphics;
+        foreach (var e in dead)
+        {
+            if (e.TextureHandle != 0) device.DeleteTexture(e.TextureHandle);
+            if (e.MeshHandle != 0) device.DeleteMesh(e.MeshHandle);
+            if (e.TargetHandle != 0) device.DeleteRenderTarget(e.TargetHandle);
+        }
+        return dead.Length;
+    }
+
+    /// <summary>Empties the cache of downloaded asset bundles.</summary>
+    public static void ClearBundleCache() => AssetBundle.ClearCache();
+
+    /// <summary>A full, blocking, compacting garbage collection of the runtime.</summary>
+    public static void FullCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    internal static void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+}

@@ -1,0 +1,3 @@
+namespace ArView.Engine;
+
+public enum CameraClearFlags { SolidColor, DepthOnly, Nothing }

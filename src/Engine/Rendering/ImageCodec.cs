@@ -1,0 +1,65 @@
+using SkiaSharp;
+
+namespace ArView.Engine;
+
+/// <summary>Picture decoding and encoding through SkiaSharp. Safe to call from any thread.</summary>
+public static class ImageCodec
+{
+    /// <summary>Pictures above this many pixels are refused instead of decoded.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    public readonly record struct Decoded(int Width, int Height, byte[] Rgba);
+
+    /// <summary>Decodes a picture into RGBA rows from the top; null with an error text when it cannot.</summary>
+    public static Decoded? Decode(ReadOnlySpan<byte> encoded, out string error)
+    {
+        error = "";
+        if (encoded.Length == 0) { error = "empty data"; return null; }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) { error = "not a picture in a known format"; return null; }
+        var info = codec.Info;
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels
+            || info.Width > Texture2D.MaxSide || info.Height > Texture2D.MaxSide)
+        {
+            error = $"picture size {info.Width}x{info.Height} is out of range";
+            return null;
+        }
+        var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = new byte[target.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                var result = codec.GetPixels(target, (IntPtr)p);
+                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+                {
+                    error = $"picture does not decode ({result})";
+                    return null;
+                }
+                if (result == SKCodecResult.IncompleteInput)
+                {
+                    error = "picture data is truncated";
+                    return null;
+                }
+            }
+        }
+        return new Decoded(info.Width, info.Height, rgba);
+    }
+
+    public static byte[] Encode(byte[] rgba, int width, int height, SKEncodedImageFormat format, int quality)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap();
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                bitmap.InstallPixels(info, (IntPtr)p, info.RowBytes);
+                using var image = SKImage.FromBitmap(bitmap);
+                using var encoded = image.Encode(format, quality);
+                return encoded.ToArray();
+            }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text;
+
+namespace ArView.Engine;
+
+/// <summary>
+/// A request for a "file://" address, giving text, bytes, a decoded texture or an asset bundle. The text
+/// after "file://" is the path exactly as given (no host part, no percent-decoding). Reading and decoding
+/// run off the main thread; completion is seen on the main thread, where textures are made. A failed
+/// request has an error text and empty data. A routine waits for one with <c>yield return request.Send()</c>.
+/// </summary>
+public sealed class Request : IWait, IDisposable
+{
+    public const string FileScheme = "file://";
+
+    /// <summary>Files larger than this are refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 1L << 30;
+
+    private Task<Outcome>? work;
+    private Outcome? outcome;
+    private Texture2D? texture;
+    private bool textureMade;
+
+    private sealed record Outcome(byte[] Bytes, string? Error, ImageCodec.Decoded? Picture);
+
+    private Request(string url, RequestKind kind)
+    {
+        Url = url ?? "";
+        Kind = kind;
+    }
+
+    public static Request Get(string url) => new(url, RequestKind.Data);
+
+    public static Request GetTexture(string url) => new(url, RequestKind.Texture);
+
+    public static Request GetBundle(string url) => new(url, RequestKind.Bundle);
+
+    public string Url { get; }
+
+    public RequestKind Kind { get; }
+
+    public bool IsSent => work is not null;
+
+    /// <summary>True once the result has been taken over on the main thread.</summary>
+    public bool IsDone => outcome is not null;
+
+    /// <summary>Null on success; otherwise what went wrong.</summary>
+    public string? Error => outcome?.Error;
+
+    public byte[] Bytes => outcome?.Bytes ?? [];
+
+    /// <summary>The data as UTF-8 text; empty for a failed request.</summary>
+    public string Text => outcome is { Error: null } o ? Encoding.UTF8.GetString(o.Bytes) : "";
+
+    /// <summary>For texture requests: the decoded texture, made on first use on the main thread.</summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (!textureMade && outcome?.Picture is { } p)
+            {
+                textureMade = true;
+                texture = Texture2D.FromPixels(p.Width, p.Height, p.Rgba);
+                texture.Name = Path.GetFileName(PathOf(Url) ?? "");
+            }
+            return texture;
+        }
+    }
+
+    /// <summary>For bundle requests: the bundle read from the data.</summary>
+    public AssetBundle? Bundle { get; private set; }
+
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (outcome is not null) return false;
+            if (work is null || !work.IsCompleted) return true;
+            Complete();
+            return false;
+        }
+    }
+
+    public Request Send()
+    {
+        if (work is not null) return this;
+        var path = PathOf(Url);
+        var kind = Kind;
+        work = Task.Run(() => Fetch(path, Url, kind));
+        Runtime.Requests.Track(this);
+        return this;
+    }
+
+    /// <summary>Takes the finished result over; main thread only.</summary>
+    internal void Complete()
+    {
+        if (outcome is not null || work is null || !work.IsCompleted) return;
+        outcome = work.IsFaulted
+            ? new Outcome([], work.Exception?.InnerException?.Message ?? "request failed", null)
+            : work.Result;
+        if (Kind == RequestKind.Bundle && outcome.Error is null)
+        {
+            try
+            {
+                Bundle = AssetBundle.FromBytes(outcome.Bytes, Url);
+            }
+            catch (Exception e)
+            {
+                outcome = outcome with { Error = $"not an asset bundle: {e.Message}" };
+            }
+        }
+    }
+
+    /// <summary>Waits on the calling thread until the request has finished (tools and tests).</summary>
+    public Request Wait(TimeSpan? timeout = null)
+    {
+        Send();
+        if (!work!.Wait(timeout ?? TimeSpan.FromSeconds(30))) throw new TimeoutException($"request for {Url} timed out");
+        Complete();
+        return this;
+    }
+
+    internal bool Finished => work is { IsCompleted: true };
+
+    private static string? PathOf(string url) =>
+        url.StartsWith(FileScheme, StringComparison.Ordinal) ? url[FileScheme.Length..] : null;
+
+    private static Outcome Fetch(string? path, string url, RequestKind kind)
+    {
+        if (path is null) return new Outcome([], $"unsupported address: {url}", null);
+        if (path.Length == 0) return new Outcome([], "no file named in the address", null);
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path)) return new Outcome([], $"{path} is a folder, not a file", null);
+            var info = new FileInfo(path);
+            if (!info.Exists) return new Outcome([], $"{path}: no such file", null);
+            if (info.Length > MaxFileBytes) return new Outcome([], $"{path} is too large ({info.Length} bytes)", null);
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new Outcome([], $"{path}: {e.Message}", null);
+        }
+        if (kind != RequestKind.Texture) return new Outcome(bytes, null, null);
+        var picture = ImageCodec.Decode(bytes, out var error);
+        return picture is null
+            ? new Outcome(bytes, $"{path}: {error}", null)
+            : new Outcome(bytes, null, picture);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Requests.Forget(this);
+    }
+}

@@ -1,0 +1,3 @@
+namespace ArView.Engine;
+
+public enum RequestKind { Data, Texture, Bundle }

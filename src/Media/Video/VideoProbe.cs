@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using ArView.Media.Camera;
+
+namespace ArView.Media.Video;
+
+/// <summary>Reads a video file's size and frame rate with the ffprobe program.</summary>
+public static class VideoProbe
+{
+    /// <summary>
+    /// The first video stream of <paramref name="path"/>. Throws <see cref="FrameSourceException"/>: FileNotFound
+    /// for a missing path or a folder, NotAVideo when ffprobe finds no video stream, Failed when ffprobe is missing.
+    /// </summary>
+    public static VideoInfo Probe(string path)
+    {
+        string full = CheckFile(path);
+        var start = new ProcessStartInfo("ffprobe")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries",
+                     "stream=width,height,avg_frame_rate,r_frame_rate:format=duration", "-of", "json", "-i", FfmpegInput(full) })
+            start.ArgumentList.Add(a);
+        string output, errors;
+        try
+        {
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("ffprobe did not start");
+            var errorTask = process.StandardError.ReadToEndAsync();
+            output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(30_000))
+            {
+                process.Kill();
+                throw new FrameSourceException(FrameSourceError.Failed, $"ffprobe took too long on {path}");
+            }
+            errors = errorTask.Result.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new FrameSourceException(FrameSourceError.Failed, "the ffprobe program is not installed (Debian package ffmpeg)", e);
+        }
+        return Parse(output, path, errors);
+    }
+
+    /// <summary>The full path of an existing file; FileNotFound otherwise.</summary>
+    internal static string CheckFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new FrameSourceException(FrameSourceError.FileNotFound, "no video file was named");
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+            throw new FrameSourceException(FrameSourceError.FileNotFound, $"{path} is a folder, not a video file");
+        if (!File.Exists(full))
+            throw new FrameSourceException(FrameSourceError.FileNotFound, $"video file {path} does not exist");
+        return full;
+    }
+
+    /// <summary>The "file:" protocol keeps ffmpeg from reading a name as an option or a network address.</summary>
+    internal static string FfmpegInput(string fullPath) => "file:" + fullPath;
+
+    private static VideoInfo Parse(string json, string path, string errors)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(string.IsNullOrWhiteSpace(json) ? "{}" : json);
+            var root = doc.RootElement;
+            if (!root.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0)
+                throw new FrameSourceException(FrameSourceError.NotAVideo,
+                    $"{path} holds no video stream" + (errors.Length > 0 ? $" ({FirstLine(errors)})" : ""));
+            var s = streams[0];
+            int width = s.TryGetProperty("width", out var w) ? w.GetInt32() : 0;
+            int height = s.TryGetProperty("height", out var h) ? h.GetInt32() : 0;
+            double rate = Rate(s, "avg_frame_rate");
+            if (!(rate > 0)) rate = Rate(s, "r_frame_rate");
+            double duration = 0;
+            if (root.TryGetProperty("format", out var format) && format.TryGetProperty("duration", out var d)
+                && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed))
+                duration = parsed;
+            if (width <= 0 || height <= 0)
+                throw new FrameSourceException(FrameSourceError.NotAVideo, $"{path}: the video stream has no size");
+            return new VideoInfo(width, height, rate > 0 && rate < 1000 ? rate : 30, duration);
+        }
+        catch (JsonException e)
+        {
+            throw new FrameSourceException(FrameSourceError.NotAVideo, $"{path}: ffprobe gave no readable answer", e);
+        }
+    }
+
+    private static double Rate(JsonElement stream, string name)
+    {
+        if (!stream.TryGetProperty(name, out var value) || value.GetString() is not { } text) return 0;
+        var parts = text.Split('/');
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double num)) return 0;
+        if (parts.Length == 1) return num;
+        return double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double den) && den > 0 ? num / den : 0;
+    }
+
+    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
+}

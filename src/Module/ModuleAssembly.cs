@@ -1,0 +1,1 @@
+namespace ArView.Module; internal static class ModuleAssembly { }

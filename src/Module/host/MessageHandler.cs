@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ArView.Engine;
+using Comm;
+
+namespace ArView.Module;
+
+/// <summary>
+/// The host's commands on "MessageCenter" and the content session: content objects are made hidden under
+/// the content node, shown by startRenderARO and destroyed by clear; player results become load reports.
+/// </summary>
+public class MessageHandler : Component
+{
+    public SceneObject? aroNode;
+    public TrackingStateController? trackingStateController;
+    public ConvertCamera? convertCamera;
+    public AnimationsManager? animMgr;
+    public OrientationHandler? orientationHandle;
+    public SceneObject? Camera;
+    public SceneObject? singleImagePrefab;
+    public SceneObject? multipleImagesPrefab;
+    public SceneObject? gifViewPrefab;
+    public SceneObject? videoPrefab;
+    public SceneObject? dynamic3DPrefab;
+    public SceneObject? static3DPrefab;
+    public SceneObject? DirectionalLight;
+    public bool isCameraOn = true;
+    public float magnification = 1f;
+    public string lastShowObjName = "";
+    public Renderer[] renders = [];
+    public SceneObject? curObj;
+
+    private Recording? recording;
+
+    /// <summary>Sends a notification to the host (texts or booleans as arguments).</summary>
+    public static void sendMessageToAndroid(string method, params object[] args) => CommSendMsg.SendMsgToAndroid(method, args);
+
+    protected override void OnStarted()
+    {
+        recording = Recording.Instance;
+        recording.Init();
+        recording.dRecordingFinish += SendRecordingFinishMsg;
+        recording.dSetMicrophoneFinish += SendMicrophoneAuthorityFinish;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (recording is null) return;
+        recording.dRecordingFinish -= SendRecordingFinishMsg;
+        recording.dSetMicrophoneFinish -= SendMicrophoneAuthorityFinish;
+    }
+
+    // Loading
+
+    public void onLoadPicture(string path) => StartContent(singleImagePrefab, copy => copy.Call("loadPicture", path));
+
+    public void onLoadMultipleImages(string args) => StartContent(multipleImagesPrefab, copy => copy.Call("loadPictures", args));
+
+    public void onLoadGif(string path) => StartContent(gifViewPrefab, copy =>
+    {
+        if (copy.GetComponent<Renderer>() is { } renderer) renderer.Enabled = false;
+        copy.GetComponent<AnimatedNewGifPlayer>()?.Init(path);
+    });
+
+    public void onLoad3D(string path) => StartContent(dynamic3DPrefab, copy => copy.Call("load3D", path));
+
+    public void onLoadObj(string path) => StartContent(static3DPrefab, copy => copy.GetComponent<LoadObj>()?.load(path));
+
+    public void onLoadVideo(string text)
+    {
+        text ??= "";
+        int n = text.Length;
+        if (n < 2) return;
+        string address = text[..(n - 2)];
+        char surface = text[n - 2];
+        char loop = text[n - 1];
+        if (videoPrefab is null) return;
+        var copy = initARO(videoPrefab);
+        var surfaceRenderer = copy.GetComponent<MeshRenderer>();
+        if (surfaceRenderer is not null) surfaceRenderer.Enabled = false;
+        var controller = copy.GetComponent<VideoPlayerController>();
+        controller?.loadVideo(address);
+        if (controller is not null) controller.m_videoLoop = loop == '1';
+        string? shader = surface switch { '0' => "Unlit/Transparent", '1' => "Custom/VideoShader", _ => null };
+        if (shader is not null && surfaceRenderer?.Material is { } material) material.Shader = Shader.Find(shader);
+        lastShowObjName = copy.Name;
+        curObj = copy;
+    }
+
+    private void StartContent(SceneObject? prefab, Action<SceneObject> start)
+    {
+        if (prefab is null) return;
+        var copy = initARO(prefab);
+        start(copy);
+        lastShowObjName = copy.Name;
+        curObj = copy;
+    }
+
+    /// <summary>Makes a hidden copy of <paramref name="prefab"/> under the content node; everything there is hidden.</summary>
+    public SceneObject initARO(SceneObject prefab)
+    {
+        var copy = SceneObject.Copy(prefab, aroNode?.Transform);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalScale = prefab.Transform.LocalScale;
+        renders = ContentRenderers();
+        foreach (var r in renders) r.Enabled = false;
+        return copy;
+    }
+
+    private Renderer[] ContentRenderers() => aroNode?.GetComponentsInChildren<Renderer>() ?? [];
+
+    // Load results from the players
+
+    public void onLoadFinished()
+    {
+        bool video = IsVideoName(lastShowObjName);
+        if (video) SceneObject.Find(lastShowObjName)?.Call("videoPlay");
+        var manager = trackingStateController?.animationsManager;
+        if (manager is not null)
+        {
+            manager.isVideo = video;
+            if (manager.overlayPosition is not null) manager.overlayPosition.LocalPosition = Vector3.Zero;
+        }
+        sendMessageToAndroid("onUnityLoadFinished", "success", lastShowObjName);
+    }
+
+    /// <summary>The player's error text is dropped: the host is told only that the load failed.</summary>
+    public void onLoadFail(string error) => sendMessageToAndroid("onUnityLoadFinished", "error", "");
+
+    public void sendVideoPlayingPosition(string pos) => sendMessageToAndroid("sendVideoPlayingPositionToAndroid", pos);
+
+    // Showing and clearing
+
+    public void startRenderARO()
+    {
+        if (!isCameraOn) CloudReco()?.startTrack();
+        renders = ContentRenderers();
+        foreach (var r in renders)
+        {
+            string name = r.SceneObject.Name;
+            r.Enabled = !name.Contains("Icon", StringComparison.Ordinal);
+            if (IsVideoName(name)) StartVideoSurface(r.SceneObject);
+        }
+    }
+
+    // The start step acts on the live video content the renderer belongs to: the template itself never
+    // draws, so its renderer and player are not the ones to start.
+    private static void StartVideoSurface(SceneObject rendererObject)
+    {
+        var controller = rendererObject.GetComponentInParent<VideoPlayerController>();
+        if (controller?.GetComponent<MeshRenderer>() is { } surface) surface.Enabled = true;
+    }
+
+    public void clear()
+    {
+        if (!ResetSessionAndDestroyContent()) return;
+        Assets.ReleaseUnused();
+        Assets.ClearBundleCache();
+        Assets.FullCollection();
+    }
+
+    // Steps before the release, in a method of their own so that no local of clear keeps the destroyed
+    // content reachable while the release runs. The content goes now rather than at the end of the frame,
+    // and the session lets go of it, so that the release can give back what the content held. Returns
+    // whether there was content.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ResetSessionAndDestroyContent()
+    {
+        if (IsVideoName(lastShowObjName))
+            SceneObject.Find(lastShowObjName)?.GetComponent<VideoPlayerController>()?.DestroyRenderd();
+        lastShowObjName = "";
+        if (trackingStateController?.animationsManager is { } manager) manager.isVideo = false;
+        foreach (var source in aroNode?.GetComponentsInChildren<AudioSource>() ?? []) source.Stop();
+        renders = ContentRenderers();
+        foreach (var r in renders) r.Enabled = false;
+        isCameraOn = true;
+        if (aroNode is not null)
+        {
+            aroNode.Transform.LocalRotation = Quaternion.Identity;
+            aroNode.Transform.LocalScale = Vector3.One;
+        }
+        magnification = 1f;
+        trackingStateController?.setAroScaleH(1f);
+        if (aroNode is null || aroNode.Transform.ChildCount == 0) return false;
+        foreach (var child in aroNode.Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
+        renders = [];
+        curObj = null;
+        return true;
+    }
+
+    // Other commands
+
+    public void changeVideoStatus(string str) =>
+        SceneObject.FindWithTag("Video")?.Call(str == "0" ? "videoPause" : "videoPlay");
+
+    public void fetchVideoCurrentStatus()
+    {
+        if (!IsVideoName(lastShowObjName)) return;
+        var controller = SceneObject.Find(lastShowObjName)?.GetComponent<VideoPlayerController>();
+        if (controller is null) return;
+        sendMessageToAndroid("sendVideoPlayingStatus", controller.CurrentState.ToString());
+    }
+
+    public void setMagnification(string text)
+    {
+        magnification = float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)
+            ? value
+            : 0f;
+        trackingStateController?.changeImageTargetSize();
+    }
+
+    public void changeTrackingState(string state)
+    {
+        var handler = CloudReco();
+        if (state == "1") handler?.startTrack(); else handler?.stopTrack();
+    }
+
+    public void SetNotTracker() => isCameraOn = true;
+
+    public void setFocus() => ArView.Ar.Engine.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
+
+    public void ConvertCameraDir(string strInfo) => convertCamera?.ConvertCameraDir(strInfo);
+
+    public void reset3D() => SceneObject.FindWithTag("Model")?.Call("reset3D");
+
+    public void startRecordAudio() => SceneObject.FindWithTag("Model")?.Call("startRecordAudio");
+
+    public void changeSceneToHistory3D()
+    {
+        Screen.Orientation = ScreenOrientation.Portrait;
+        Scenes.Load("History3D");
+    }
+
+    public void initCloudReco() => Scenes.Load(0);
+
+    // Capture
+
+    public void takePhoto(string foldPath)
+    {
+        var tool = GetComponent<UtilityTool>();
+        if (tool is null) return;
+        tool.captureScreenFinished = captureScreenFinished;
+        tool.captureScreen(foldPath);
+    }
+
+    public void captureScreenFinished(string fullPath) => sendMessageToAndroid("onUnitySaveSnapshot", fullPath);
+
+    public void setMicrophoneAuthority(string foldPath) => Recording.Instance.SetMicrophoneAuthority(foldPath);
+
+    public void onStartRecording(string strRecordMicrophone) => Recording.Instance.StartRecording(strRecordMicrophone);
+
+    public void onStopRecording() => Recording.Instance.StopRecording();
+
+    public void SendMicrophoneAuthorityFinish() => CommSendMsg.SendMsgToAndroid("onMicrophoneAuthorityFinish");
+
+    public void SendRecordingFinishMsg(string strPath) => CommSendMsg.SendMsgToAndroid("onUnityRecordingFinished", strPath);
+
+    private static bool IsVideoName(string? name) => name?.Contains("Video", StringComparison.Ordinal) ?? false;
+
+    private static CloudRecoHandler? CloudReco() => SceneObject.Find("CloudRecognition")?.GetComponent<CloudRecoHandler>();
+}

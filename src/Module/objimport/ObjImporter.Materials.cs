@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace ArView.Module;
+
+// MTL materials: the text of an MTL file to material material entries (key-value tables). Colours are
+// (red, green, blue, alpha) in a Vector4.
+public static partial class ObjImporter
+{
+    internal const string DiffuseKey = "diffuse";
+    internal const string AmbientKey = "ambient";
+    internal const string SpecularKey = "specular";
+    internal const string SpecularityKey = "specularity";
+    internal const string TransparencyKey = "transparency";
+    internal const string IllumKey = "illum";
+    internal const string MainTexNameKey = "mainTexName";
+    internal const string MainTexKey = "mainTex";
+
+    private static readonly Vector4 OpaqueWhite = Vector4.One;
+
+    /// <summary>
+    /// The material material entries of an MTL text, in file order; an absent text reads as empty. Only a
+    /// material entry with a "newmtl" name is returned.
+    /// </summary>
+    public static Dictionary<string, object>[] ImportMaterialSpecs(string? mtlString)
+    {
+        var parse = new MaterialParse();
+        ScanStatements(mtlString.AsSpan(), new MaterialStatements(parse));
+        return parse.Finish();
+    }
+
+    private readonly struct MaterialStatements(MaterialParse parse) : IStatementReader
+    {
+        public int Statement(ReadOnlySpan<char> text, int i) => parse.Statement(text, i);
+    }
+
+    private sealed class MaterialParse
+    {
+        private readonly List<Dictionary<string, object>> materialSpecs = [];
+        private Dictionary<string, object> current = [];
+
+        public int Statement(ReadOnlySpan<char> text, int i)
+        {
+            switch (text[i])
+            {
+                case 'n' when StartsWithAt(text, i, "newmtl "):
+                    return Handle(text, i + 7, NewMaterial);
+                case 'K' when StartsWithAt(text, i, "Kd "):
+                    return Handle(text, i + 2, static (p, c) => p.current[DiffuseKey] = ReadColour(c));
+                case 'K' when StartsWithAt(text, i, "Ka "):
+                    return Handle(text, i + 2, static (p, c) => p.current[AmbientKey] = ReadColour(c));
+                case 'K' when StartsWithAt(text, i, "Ks "):
+                    return Handle(text, i + 2, static (p, c) => p.current[SpecularKey] = ReadColour(c));
+                case 'd' when StartsWithAt(text, i, "d "):
+                    return Handle(text, i + 2, static (p, c) => p.current[TransparencyKey] = ReadDissolve(c));
+                case 'N' when StartsWithAt(text, i, "Ns "):
+                    return Handle(text, i + 3, static (p, c) =>
+                    {
+                        if (TryParseFloat(c, out float shininess) && shininess > 0f)
+                            p.current[SpecularityKey] = shininess;
+                    });
+                case 'i' when StartsWithAt(text, i, "illum "):
+                    return Handle(text, i + 6, static (p, c) =>
+                    {
+                        if (int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out int model) && model >= 1)
+                            p.current[IllumKey] = model;
+                    });
+                case 'm' when StartsWithAt(text, i, "map_Kd "):
+                    return Handle(text, i + 7, static (p, c) => p.current[MainTexNameKey] = TextureFileName(c));
+                default:
+                    // Everything else, "Tr" included, is skipped like a comment.
+                    return -1;
+            }
+        }
+
+        public Dictionary<string, object>[] Finish()
+        {
+            if (current.ContainsKey(NameKey))
+                materialSpecs.Add(current);
+            return [.. materialSpecs];
+        }
+
+        private static void NewMaterial(MaterialParse p, ReadOnlySpan<char> name)
+        {
+            if (p.current.ContainsKey(NameKey))
+            {
+                p.materialSpecs.Add(p.current);
+                p.current = new Dictionary<string, object> { [DiffuseKey] = OpaqueWhite };
+            }
+            p.current[NameKey] = name.ToString();
+        }
+
+        private int Handle(ReadOnlySpan<char> text, int contentStart, ContentHandler apply)
+        {
+            int end = EndOfLine(text, contentStart);
+            if (end <= contentStart)
+                return -1;
+            apply(this, text[contentStart..end].Trim());
+            return end;
+        }
+
+        private delegate void ContentHandler(MaterialParse parse, ReadOnlySpan<char> content);
+    }
+
+    private static Vector4 ReadColour(ReadOnlySpan<char> content) => new(GetVector3FromObjString(content), 1f);
+
+    // The dissolve value is the last space-separated piece, so "d -halo 0.5" reads 0.5.
+    private static float ReadDissolve(ReadOnlySpan<char> content)
+    {
+        int space = content.LastIndexOf(' ');
+        ReadOnlySpan<char> value = space < 0 ? content : content[(space + 1)..];
+        return TryParseFloat(value, out float dissolve) ? dissolve : 0f;
+    }
+
+    // The name after the last '\' or '/'; a separator at position 0 does not count, so "/wood.png" stays whole.
+    private static string TextureFileName(ReadOnlySpan<char> content)
+    {
+        int separator = Math.Max(content.LastIndexOf('\\'), content.LastIndexOf('/'));
+        return separator >= 1 ? content[(separator + 1)..].ToString() : content.ToString();
+    }
+}

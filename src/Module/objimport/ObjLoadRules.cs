@@ -1,0 +1,85 @@
+using System.Text;
+
+namespace ArView.Module;
+
+/// <summary>
+/// How an OBJ load finds its MTL file and textures and sizes the model; shared by <see cref="LoadObj"/>
+/// and <see cref="ObjReport"/> so that a checked model loads the same way.
+/// </summary>
+internal static class ObjLoadRules
+{
+    private const string MtlKeyword = "mtllib";
+
+    /// <summary>Texts up to this size are decoded on the main thread; larger ones on a worker.</summary>
+    internal const int InlineDecodeBytes = 256 * 1024;
+
+    /// <summary>
+    /// The file name of the first line that starts with "mtllib" at its first character: the line without
+    /// any "mtllib", trimmed, after its last '\' or '/'. Empty when no line starts so.
+    /// </summary>
+    public static string GetMtlName(string? objString)
+    {
+        if (string.IsNullOrEmpty(objString))
+            return "";
+        int from = 0;
+        while (true)
+        {
+            int at = objString.IndexOf(MtlKeyword, from, StringComparison.Ordinal);
+            if (at < 0)
+                return "";
+            if (at == 0 || objString[at - 1] is '\n' or '\r')
+            {
+                int end = objString.AsSpan(at).IndexOfAny('\n', '\r');
+                string line = end < 0 ? objString[at..] : objString.Substring(at, end);
+                string rest = line.Replace(MtlKeyword, "", StringComparison.Ordinal).Trim();
+                return rest[(LastSeparator(rest) + 1)..];
+            }
+            from = at + MtlKeyword.Length;
+        }
+    }
+
+    /// <summary>The MTL file's address: the OBJ address up to its last separator, then "/", then the name.</summary>
+    public static string MtlUrl(string objUrl, string mtlName) => objUrl[..Math.Max(LastSeparator(objUrl), 0)] + "/" + mtlName;
+
+    /// <summary>The OBJ address up to and including its last '/', where the textures are fetched from.</summary>
+    public static string TextureDirectory(string objUrl)
+    {
+        int slash = objUrl.LastIndexOf('/');
+        return slash < 0 ? objUrl : objUrl[..(slash + 1)];
+    }
+
+    /// <summary>
+    /// Whether a texture name from the MTL file may be fetched from the model's folder. The MTL parse keeps
+    /// only the part after the last separator; what is left must still name a file, not "." or "..".
+    /// </summary>
+    public static bool IsTextureFileName(string name)
+    {
+        string bare = name.TrimStart('/', '\\');
+        return bare.Length > 0 && bare != "." && bare != ".." && bare.IndexOfAny(['/', '\\', '\0']) < 0;
+    }
+
+    /// <summary>The response bytes as text: UTF-8, without a byte-order mark.</summary>
+    public static string DecodeText(byte[] bytes)
+    {
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            data = data[3..];
+        return Encoding.UTF8.GetString(data);
+    }
+
+    /// <summary>
+    /// The largest side of the box around the positions (minmax layout), in double so that extreme
+    /// coordinates cannot overflow. Zero or less, or not finite, means there is nothing to size.
+    /// </summary>
+    public static double Extent(float[] minmax)
+    {
+        double e = 0;
+        for (int k = 0; k < 6; k += 2)
+            e = Math.Max(e, (double)minmax[k + 1] - minmax[k]);
+        return e;
+    }
+
+    public static bool IsUsableExtent(double e) => e > 0 && double.IsFinite(e);
+
+    private static int LastSeparator(string text) => Math.Max(text.LastIndexOf('\\'), text.LastIndexOf('/'));
+}

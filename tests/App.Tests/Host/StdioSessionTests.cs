@@ -1,0 +1,250 @@
+using System.Text.Json.Nodes;
+
+namespace ArView.App.Tests.Host;
+
+/// <summary>
+/// The content session as a host sees it over --host stdio. Until the players can read files, every load
+/// reports a failure: these tests pin what the module sends now.
+/// </summary>
+public class StdioSessionTests
+{
+    private const string LoadError = """{"call":"onUnityLoadFinished","args":["error",""]}""";
+
+    private static string Success(string name) => $$"""{"call":"onUnityLoadFinished","args":["success","{{name}}"]}""";
+
+    private static string[] Names(JsonObject state) =>
+        state["content"]!.AsArray().Select(c => (string)c!["name"]!).ToArray();
+
+    private static (string Object, bool Enabled)[] Renderers(JsonObject state) =>
+        state["content"]!.AsArray()
+            .SelectMany(c => c!["renderers"]!.AsArray())
+            .Select(r => ((string)r!["object"]!, (bool)r["enabled"]!))
+            .ToArray();
+
+    private static (int Textures, int Meshes) Gpu(JsonObject state) =>
+        ((int)state["gpu"]!["liveTextures"]!, (int)state["gpu"]!["liveMeshes"]!);
+
+    private static JsonObject Session(JsonObject state) => state["messageCenter"]!.AsObject();
+
+    [Fact]
+    public void Each_load_kind_reports_once_loads_accumulate_render_shows_and_clear_gives_back()
+    {
+        using var arview = new ViewerProcess("stdio-loads", "--host", "stdio", "--notify-log",
+            Path.Combine(Paths.Results("stdio-loads-notify"), "notifications.jsonl"));
+        arview.WaitReady();
+        var gpuAtStart = Gpu(arview.State());
+
+        // Missing files fail, except for the gallery, which reports success even when every picture fails.
+        (string Op, string Arg, string Name, string Report)[] loads =
+        [
+            ("onLoadPicture", "/missing/a.png", "SingleImage(Clone)", LoadError),
+            ("onLoadMultipleImages", "/missing#a.png,b.png", "MultipleImages(Clone)", Success("MultipleImages(Clone)")),
+            ("onLoadGif", "/missing/a.gif", "GifView(Clone)", LoadError),
+            ("onLoadVideo", "/missing/movie.mp401", "VideoPlayer(Clone)", LoadError),
+            ("onLoad3D", "/missing/model.glb", "Dynamic3D(Clone)", LoadError),
+            ("onLoadObj", "/missing/house.obj", "Static3D(Clone)", LoadError),
+        ];
+        foreach (var (op, arg, name, report) in loads)
+        {
+            arview.Command("MessageCenter", op, arg);
+            var (sent, state) = arview.Query();
+            Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
+            Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
+            Assert.Equal(name, (string)Session(state)["curObj"]!);
+        }
+
+        var loaded = arview.State();
+        Assert.Equal(loads.Select(l => l.Name), Names(loaded));
+        Assert.All(Renderers(loaded), r => Assert.False(r.Enabled, r.Object));
+
+        arview.Command("MessageCenter", "startRenderARO");
+        var shown = arview.Query();
+        Assert.Empty(shown.Before);
+        Assert.Equal(
+            [("SingleImage(Clone)", true), ("MultipleImages(Clone)", true), ("GifView(Clone)", true), ("VideoPlayer(Clone)", true), ("Icon", false)],
+            Renderers(shown.State));
+
+        arview.Command("MessageCenter", "setMagnification", "3");
+        arview.Command("MessageCenter", "clear");
+        var cleared = arview.Query();
+        Assert.Empty(cleared.Before);
+        Assert.Empty(Names(cleared.State));
+        Assert.Equal("", (string)Session(cleared.State)["lastShowObjName"]!);
+        Assert.Equal(1f, (float)Session(cleared.State)["magnification"]!);
+        Assert.True((bool)Session(cleared.State)["isCameraOn"]!);
+        Assert.False((bool)cleared.State["presentation"]!["isVideo"]!);
+        var gpuAfterClear = Gpu(cleared.State);
+        Assert.True(gpuAfterClear.Textures <= Gpu(loaded).Textures && gpuAfterClear.Meshes <= Gpu(loaded).Meshes);
+        Assert.Equal(gpuAtStart, gpuAfterClear);
+
+        arview.Command("MessageCenter", "clear");
+        Assert.Equal(gpuAfterClear, Gpu(arview.State()));
+
+        Assert.Equal(0, arview.CloseAndWait());
+        var logged = File.ReadAllLines(Path.Combine(Paths.RepositoryRoot, "TestResults", "App.Tests", "stdio-loads-notify", "notifications.jsonl"));
+        // The three start-up notifications come first (the camera's and cloud recognition's in either order), then one report per load.
+        var startUp = logged.Take(3).Select(l => (string)JsonNode.Parse(l)!["call"]!).ToArray();
+        Assert.Equal("onUnityInitVuforiaDone", startUp[0]);
+        Assert.Equal(["onARCameraStarted", "onUnityInitCloudRecoDone"], startUp[1..].Order());
+        logged = logged[3..];
+        Assert.Equal(loads.Length, logged.Length);
+        Assert.All(logged, l =>
+        {
+            var entry = JsonNode.Parse(l)!;
+            Assert.True(DateTimeOffset.TryParse((string)entry["time"]!, out _), l);
+            Assert.Equal("onUnityLoadFinished", (string)entry["call"]!);
+        });
+    }
+
+    [Fact]
+    public void Commands_that_send_nothing_show_their_effects_in_the_state()
+    {
+        using var arview = new ViewerProcess("stdio-silent", "--host", "stdio");
+        arview.WaitReady();
+
+        arview.Command("MessageCenter", "setMagnification", "2");
+        var two = arview.Query();
+        Assert.Empty(two.Before);
+        Assert.Equal(2f, (float)Session(two.State)["magnification"]!);
+        // Not tracking: the content node keeps its scale until the target is found.
+        Assert.Equal("[1,1,1]", two.State["contentNode"]!["localScale"]!.ToJsonString());
+        Assert.Equal("[1,1,1]", two.State["tracking"]!["imageTargetScale"]!.ToJsonString());
+
+        arview.Command("MessageCenter", "setMagnification", "two");
+        Assert.Equal(0f, (float)Session(arview.State())["magnification"]!);
+
+        arview.Command("MessageCenter", "onLoadVideo", "x");
+        arview.Command("MessageCenter", "fetchVideoCurrentStatus");
+        var nothing = arview.Query();
+        Assert.Empty(nothing.Before);
+        Assert.Empty(Names(nothing.State));
+        Assert.Equal("", (string)Session(nothing.State)["lastShowObjName"]!);
+
+        arview.Command("MessageCenter", "onLoadVideo", "clip.mp400");
+        Assert.Equal([LoadError], arview.Query().Before);
+        foreach (var (flag, status) in new[] { ("0", "PAUSED"), ("1", "PLAYING"), ("0", "PAUSED"), ("play", "PLAYING"), ("0", "PAUSED"), (null, "PLAYING") })
+        {
+            arview.Command("MessageCenter", "changeVideoStatus", flag);
+            arview.Command("MessageCenter", "fetchVideoCurrentStatus");
+            Assert.Equal([$$"""{"call":"sendVideoPlayingStatus","args":["{{status}}"]}"""], arview.Query().Before);
+        }
+
+        foreach (var (flag, shown) in new[] { ("1", true), ("true", false), ("1", true), ("", false) })
+        {
+            arview.Command("CloudRecognition", "showScanLine", flag);
+            var line = arview.State()["scanning"]!["scanLine"]!;
+            Assert.True(shown == (bool)line["isRunning"]! && shown == (bool)line["enabled"]!, $"showScanLine '{flag}'");
+        }
+
+        foreach (var (flag, sound) in new[] { ("TRUE", true), ("1", false), ("True", true), ("", false) })
+        {
+            arview.Command("MessageCenter", "onStartRecording", flag);
+            Assert.True(sound == (bool)arview.State()["recording"]!["bRecordMicrophone"]!, $"onStartRecording '{flag}'");
+        }
+
+        arview.Command("MessageCenter", "clear");
+        arview.Command("MessageCenter", "fetchVideoCurrentStatus");
+        arview.Command("MessageCenter", "changeVideoStatus", "1");
+        Assert.Empty(arview.Query().Before);
+        Assert.Equal(0, arview.CloseAndWait());
+    }
+
+    [Fact]
+    public void Scene_changes_replace_the_scene_keep_the_recording_singleton_and_the_module_answers_again()
+    {
+        using var arview = new ViewerProcess("stdio-scenes", "--host", "stdio");
+        arview.WaitReady();
+        arview.Command("MessageCenter", "onStartRecording", "true");
+        arview.Command("MessageCenter", "changeSceneToHistory3D");
+        var history = arview.State();
+        Assert.Equal("History3D", (string)history["scene"]!);
+        Assert.Null(history["messageCenter"]);
+        Assert.Contains("(singleton)Recording", history["kept"]!.AsArray().Select(n => (string)n!));
+        Assert.True((bool)history["recording"]!["bRecordMicrophone"]!);
+
+        int line = arview.Command("MessageCenter", "clear");
+        Assert.Equal($$"""{"error":"no object named 'MessageCenter'","line":{{line}}}""", arview.Next());
+
+        arview.Command("History3DAro", "onLoadObj", "/missing/house.obj");
+        var loaded = arview.Query();
+        Assert.Equal([LoadError], loaded.Before);
+        Assert.Equal(["Static3D(Clone)"], Names(loaded.State));
+
+        // Coming back starts the AR engine again, and the host hears of it again.
+        arview.Command("History3DAro", "initCloudReco");
+        arview.WaitArStarted();
+        var back = arview.State();
+        Assert.Equal("CloudReco", (string)back["scene"]!);
+        Assert.Empty(Names(back));
+        Assert.Equal(1, (int)back["recording"]!["count"]!);
+        Assert.True((bool)back["recording"]!["bRecordMicrophone"]!);
+
+        arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
+        Assert.Equal([LoadError], arview.Query().Before);
+        // initCloudReco in the recognition scene loads it afresh: the content goes with the old scene.
+        arview.Command("MessageCenter", "initCloudReco");
+        arview.WaitArStarted();
+        var again = arview.Query();
+        Assert.Empty(again.Before);
+        Assert.Equal("CloudReco", (string)again.State["scene"]!);
+        Assert.Empty(Names(again.State));
+        Assert.Equal(1, (int)again.State["recording"]!["count"]!);
+        Assert.Equal(0, arview.CloseAndWait());
+    }
+
+    /// <summary>
+    /// Stops the scan with content on screen, which moves the content off the target and so asks for the
+    /// device model; each question is answered with <paramref name="answer"/>, or not at all.
+    /// </summary>
+    private static (List<JsonObject> Asks, List<string> Others, JsonObject State) StopScanWithContent(ViewerProcess arview, string? answer)
+    {
+        arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
+        Assert.Equal([LoadError], arview.Query().Before);
+        arview.Command("CloudRecognition", "stopScan");
+        var asks = new List<JsonObject>();
+        var others = new List<string>();
+        while (arview.TryNext(TimeSpan.FromMilliseconds(600)) is { } line)
+        {
+            if (!line.StartsWith("""{"ask":""", StringComparison.Ordinal)) { others.Add(line); continue; }
+            var ask = (JsonObject)JsonNode.Parse(line)!;
+            asks.Add(ask);
+            if (answer is not null) arview.Send($$"""{"answer":{{(long)ask["id"]!}},"value":"{{answer}}"}""");
+        }
+        var (before, state) = arview.Query();
+        others.AddRange(before);
+        return (asks, others, state);
+    }
+
+    [Fact]
+    public void The_model_question_uses_the_declared_model_or_waits_briefly_for_an_answer()
+    {
+        using var arview = new ViewerProcess("stdio-model", "--host", "stdio");
+        arview.WaitReady();
+
+        var answered = StopScanWithContent(arview, "Pixel 7");
+        Assert.NotEmpty(answered.Asks);
+        Assert.All(answered.Asks, a => Assert.Equal("getModel", (string)a["ask"]!));
+        Assert.Empty(answered.Others);
+        Assert.Empty(Names(answered.State));
+
+        var started = DateTime.UtcNow;
+        var unanswered = StopScanWithContent(arview, null);
+        Assert.NotEmpty(unanswered.Asks);
+        var ids = answered.Asks.Concat(unanswered.Asks).Select(a => (long)a["id"]!).ToList();
+        Assert.Equal(ids.Distinct().Order(), ids);
+        Assert.Empty(unanswered.Others);
+        Assert.Empty(Names(unanswered.State));
+        Assert.False((bool)unanswered.State["scanning"]!["isStartCloudReco"]!);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+        // A late answer is dropped without a reply.
+        arview.Send($$"""{"answer":{{ids[^1]}},"value":"late"}""");
+        Assert.Empty(arview.Query().Before);
+
+        arview.Send("""{"model":"Pixel 7"}""");
+        var declared = StopScanWithContent(arview, null);
+        Assert.Empty(declared.Asks);
+        Assert.Empty(declared.Others);
+        Assert.Empty(Names(declared.State));
+        Assert.Equal(0, arview.CloseAndWait());
+    }
+}

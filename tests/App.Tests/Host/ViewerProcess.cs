@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace ArView.App.Tests.Host;
+
+/// <summary>
+/// The real arview program driven over standard input and output as a host would drive it. Every line it
+/// writes is kept (and saved with its standard error under the test's results folder when disposed).
+/// </summary>
+internal sealed class ViewerProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>Long enough for a player's next-frame report to have arrived.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(250);
+
+    private readonly Process process;
+    private readonly BlockingCollection<string> lines = new();
+    private readonly List<string> seen = new();
+    private readonly StringBuilder stderr = new();
+    private readonly string results;
+    private int sent;
+
+    public ViewerProcess(string resultsName, params string[] args) : this(resultsName, new Dictionary<string, string>(), args) { }
+
+    public ViewerProcess(string resultsName, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        results = Paths.Results(resultsName);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = new UTF8Encoding(false),
+        };
+        info.ArgumentList.Add(Paths.Viewer);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display.Name;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+        foreach (var (k, v) in environment) info.Environment[k] = v;
+        process = Process.Start(info)!;
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        new Thread(ReadOutput) { IsBackground = true }.Start();
+    }
+
+    public string ResultsFolder => results;
+
+    public string StandardError
+    {
+        get { lock (stderr) return stderr.ToString(); }
+    }
+
+    public Process Process => process;
+
+    private void ReadOutput()
+    {
+        try
+        {
+            while (process.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        }
+        catch (IOException) { }
+        lines.CompleteAdding();
+    }
+
+    /// <summary>Sends one line; returns its line number in the host's stream.</summary>
+    public int Send(string line) => SendBytes(Encoding.UTF8.GetBytes(line + "\n"));
+
+    public int SendBytes(byte[] bytes)
+    {
+        var stream = process.StandardInput.BaseStream;
+        stream.Write(bytes);
+        stream.Flush();
+        return ++sent;
+    }
+
+    public int Command(string to, string op, string? arg = null)
+    {
+        var command = new JsonObject { ["to"] = to, ["op"] = op };
+        if (arg is not null) command["arg"] = arg;
+        return Send(command.ToJsonString());
+    }
+
+    /// <summary>The next line the program writes.</summary>
+    public string Next(TimeSpan? timeout = null)
+    {
+        if (!lines.TryTake(out var line, timeout ?? Patience))
+            throw new TimeoutException($"arview wrote nothing more; so far:\n{string.Join("\n", seen)}\nstandard error:\n{Tail(StandardError)}");
+        seen.Add(line);
+        return line;
+    }
+
+    /// <summary>The next line, or null when none comes within <paramref name="timeout"/>.</summary>
+    public string? TryNext(TimeSpan timeout)
+    {
+        if (!lines.TryTake(out var line, timeout)) return null;
+        seen.Add(line);
+        return line;
+    }
+
+    public JsonObject NextJson(TimeSpan? timeout = null) => (JsonObject)JsonNode.Parse(Next(timeout))!;
+
+    public const string ArInitialized = """{"call":"onUnityInitVuforiaDone","args":[]}""";
+    public const string ArCameraStarted = """{"call":"onARCameraStarted","args":[]}""";
+    public const string CloudInitialized = """{"call":"onUnityInitCloudRecoDone","args":[]}""";
+
+    /// <summary>Waits for the ready line and the AR engine's start (initialised, then the camera picture on screen).</summary>
+    public void WaitReady()
+    {
+        Assert.Equal("""{"ready":true}""", Next());
+        WaitArStarted();
+    }
+
+    /// <summary>The three start-up notifications: the AR engine first, then the camera and cloud recognition in either order.</summary>
+    public void WaitArStarted()
+    {
+        // Cloud recognition starts once the AR engine has, so its report may come before or after the camera's.
+        Assert.Equal(ArInitialized, Next());
+        string[] rest = [Next(), Next()];
+        Assert.Contains(ArCameraStarted, rest);
+        Assert.Contains(CloudInitialized, rest);
+    }
+
+    /// <summary>
+    /// Waits <see cref="Settle"/>, then asks for the state: returns every line written before the state's
+    /// answer (what the commands sent so far produced), and the state.
+    /// </summary>
+    public (List<string> Before, JsonObject State) Query()
+    {
+        Thread.Sleep(Settle);
+        Send("""{"query":"state"}""");
+        var before = new List<string>();
+        while (true)
+        {
+            var line = Next();
+            if (line.StartsWith("""{"state":""", StringComparison.Ordinal))
+                return (before, (JsonObject)JsonNode.Parse(line)!["state"]!);
+            before.Add(line);
+        }
+    }
+
+    public JsonObject State() => Query().State;
+
+    /// <summary>Closes standard input, the host leaving, and waits for the program to end.</summary>
+    public int CloseAndWait()
+    {
+        process.StandardInput.Close();
+        if (!process.WaitForExit(Patience)) throw new TimeoutException("arview did not end after its standard input closed");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    private static string Tail(string text) => text.Length <= 4000 ? text : text[^4000..];
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try { process.StandardInput.Close(); } catch (IOException) { }
+            if (!process.WaitForExit(TimeSpan.FromSeconds(10))) process.Kill(entireProcessTree: true);
+        }
+        while (lines.TryTake(out var rest)) seen.Add(rest);
+        File.WriteAllLines(Path.Combine(results, "stdout.jsonl"), seen);
+        File.WriteAllText(Path.Combine(results, "stderr.txt"), StandardError);
+        process.Dispose();
+    }
+}

@@ -1,0 +1,9 @@
+namespace ArView.App.Tests.Players;
+
+/// <summary>One viewer for all bad-input cases, run one after another: each must leave it able to load.</summary>
+public sealed class BadInputViewer : IDisposable
+{
+    internal PlayerSession Session { get; } = new("players-bad-input");
+
+    public void Dispose() => Session.Dispose();
+}

@@ -1,0 +1,8 @@
+namespace ArView.Ar.Tests.Engine;
+
+/// <summary>The AR engine tests share the engine's one world, so they run one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArEngineCollection
+{
+    public const string Name = "AR engine";
+}

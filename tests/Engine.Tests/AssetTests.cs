@@ -1,0 +1,72 @@
+using System.Runtime.CompilerServices;
+
+namespace ArView.Engine.Tests;
+
+public class AssetTests : EngineTest
+{
+    private sealed class Holder : Component
+    {
+        public Texture2D? Kept;
+    }
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private static void MakeGarbage(int textures, int meshes)
+    {
+        for (int i = 0; i < textures; i++) _ = new Texture2D(4, 4);
+        for (int i = 0; i < meshes; i++) _ = Mesh.Cube();
+    }
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private static Holder HoldOne()
+    {
+        var holder = new SceneObject("holder").AddComponent<Holder>();
+        holder.Kept = new Texture2D(8, 8);
+        return holder;
+    }
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private static void DestroyAHolder() => EngineObject.Destroy(HoldOne().SceneObject);
+
+    [MethodImplAttribute(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeKeptAlive()
+    {
+        var t = new Texture2D(2, 2) { HideFlags = HideFlags.DontUnloadUnusedAsset };
+        return new WeakReference(t);
+    }
+
+    [Fact]
+    public void ReleasingUnusedAssetsGivesBackEverythingNothingRefersTo()
+    {
+        int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
+        HoldOne();
+        MakeGarbage(3, 2);
+        Assert.Equal((textures + 4, meshes + 2), (Assets.LiveTextures, Assets.LiveMeshes));
+
+        Assets.ReleaseUnused();
+
+        Assert.Equal((textures + 1, meshes), (Assets.LiveTextures, Assets.LiveMeshes));
+        var device = (HeadlessGraphicsDevice)Runtime.Graphics;
+        Assert.Equal(Assets.LiveTextures, device.LiveTextures);
+    }
+
+    [Fact]
+    public void ATextureHeldByADestroyedObjectIsReleased()
+    {
+        int textures = Assets.LiveTextures;
+        DestroyAHolder();
+        Frames(1);
+        Assets.ReleaseUnused();
+        Assert.Equal(textures, Assets.LiveTextures);
+    }
+
+    [Fact]
+    public void TexturesMarkedToSurviveDoUntilDestroyed()
+    {
+        int textures = Assets.LiveTextures;
+        var weak = MakeKeptAlive();
+        Assets.ReleaseUnused();
+        Assert.Equal(textures + 1, Assets.LiveTextures);
+        EngineObject.DestroyImmediate((Texture2D)weak.Target!);
+        Assert.Equal(textures, Assets.LiveTextures);
+    }
+}

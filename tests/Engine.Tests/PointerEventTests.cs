@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace ArView.Engine.Tests;
+
+public class PointerEventTests : EngineTest
+{
+    private sealed class Clickable : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+        public void OnPointerDown(PointerEventData e) => Events.Add("down");
+        public void OnPointerUp(PointerEventData e) => Events.Add("up");
+    }
+
+    private RawInput Next => Platform.NextInput;
+
+    private void Tap(Vector2 at)
+    {
+        Next.MousePosition = at;
+        Next.LeftButton = true;
+        Frames(1);
+        Next.LeftButton = false;
+        Frames(1);
+    }
+
+    [Fact]
+    public void ATapOnABoxColliderReachesItsHandlersThroughTheParent()
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var model = new SceneObject("model");
+        model.Transform.Position = new Vector3(0, 0, 5);
+        var clickable = model.AddComponent<Clickable>();
+        var part = new SceneObject("part");
+        part.Transform.SetParent(model.Transform, false);
+        part.AddComponent<BoxCollider>();
+
+        var centre = cam.WorldToScreenPoint(model.Transform.Position);
+        Tap(new Vector2(centre.X, centre.Y));
+        Tap(new Vector2(5, 5));
+
+        Assert.Equal(["down", "up", "click"], clickable.Events);
+    }
+
+    [Fact]
+    public void DraggingASliderSetsItsValueAndReportsTheEnd()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var sliderObject = new SceneObject("Slider");
+        sliderObject.Transform.SetParent(canvas.Transform, false);
+        var rect = sliderObject.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(400, 20);
+        var slider = sliderObject.AddComponent<Slider>();
+        float? ended = null;
+        slider.OnDragEnded = _ => ended = slider.Value;
+
+        // The slider spans x 70..470 around the screen's centre row 480.
+        Next.MousePosition = new Vector2(70, 480);
+        Next.LeftButton = true;
+        Frames(1);
+        Assert.Equal(0f, slider.Value, 3);
+        Next.MousePosition = new Vector2(370, 482);
+        Frames(1);
+        Assert.Equal(0.75f, slider.Value, 3);
+        Next.LeftButton = false;
+        Frames(1);
+        Assert.Equal(0.75f, ended);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using SkiaSharp;
+
+namespace ArView.Engine.Tests;
+
+public class RequestTests : EngineTest
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("arview-req").FullName;
+
+    private sealed class Host : Component { }
+
+    private Request Run(Request request)
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        IEnumerator Steps() { yield return request.Send(); }
+        host.StartRoutine(Steps());
+        FramesUntil(() => request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void TheAddressIsThePathExactlyAsGiven()
+    {
+        var path = Path.Combine(folder, "a b%20c#1.txt");
+        File.WriteAllText(path, "hello");
+        var request = Run(Request.Get("file://" + path));
+        Assert.Null(request.Error);
+        Assert.Equal("hello", request.Text);
+    }
+
+    [Theory]
+    [InlineData("file://")]
+    [InlineData("file:///no/such/file.png")]
+    [InlineData("http://example.invalid/a.png")]
+    [InlineData("FOLDER")]
+    public void FailuresHaveAnErrorTextAndEmptyData(string url)
+    {
+        url = url.Replace("FOLDER", "file://" + folder);
+        var request = Run(Request.GetTexture(url));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Empty(request.Bytes);
+        Assert.Equal("", request.Text);
+        Assert.Null(request.Texture);
+    }
+
+    [Fact]
+    public void TextureRequestsDecodeOffTheMainThreadAndMakeTheTextureOnIt()
+    {
+        var path = Path.Combine(folder, "p.png");
+        using (var bitmap = new SKBitmap(20, 10))
+        {
+            bitmap.Erase(new SKColor(255, 0, 0));
+            bitmap.SetPixel(0, 0, new SKColor(0, 0, 255));
+            File.WriteAllBytes(path, bitmap.Encode(SKEncodedImageFormat.Png, 100).ToArray());
+        }
+        int before = Assets.LiveTextures;
+        var request = Run(Request.GetTexture("file://" + path));
+        var texture = request.Texture!;
+        Assert.Equal((20, 10), (texture.Width, texture.Height));
+        Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Red, texture.GetPixel(19, 9));
+        Assert.Equal(before + 1, Assets.LiveTextures);
+    }
+
+    [Fact]
+    public void ACorruptPictureFailsWithAnError()
+    {
+        var path = Path.Combine(folder, "bad.png");
+        File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        var request = Run(Request.GetTexture("file://" + path));
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Texture);
+    }
+}

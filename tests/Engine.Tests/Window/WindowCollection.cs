@@ -1,0 +1,8 @@
+namespace ArView.Engine.Tests.Window;
+
+/// <summary>Window tests share one fixture and never run beside each other: raylib has one window per process.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
