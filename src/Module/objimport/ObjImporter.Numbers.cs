@@ -110,10 +110,24 @@ public static partial class ObjImporter
             i += (first == '-' || first == '+') ? 1 : 0;
         }
 
+        // Integer parts are mostly one or two digits, which are cheaper read by hand than by the
+        // eight-at-once reader; longer ones go on with it.
         ulong mantissa = 0;
-        int digits = ReadDigits(s, ref i, ref mantissa);
-        int exponent = 0;
+        int digits = 0;
         uint d;
+        if ((uint)i < (uint)n && (d = (uint)(s[i] - '0')) <= 9)
+        {
+            mantissa = d;
+            i++;
+            digits = 1;
+            if ((uint)i < (uint)n && (d = (uint)(s[i] - '0')) <= 9)
+            {
+                mantissa = mantissa * 10 + d;
+                i++;
+                digits = 2 + ReadDigits(s, ref i, ref mantissa);
+            }
+        }
+        int exponent = 0;
         if ((uint)i < (uint)n && s[i] == '.')
         {
             i++;
