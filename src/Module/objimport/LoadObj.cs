@@ -112,7 +112,7 @@ public class LoadObj : Component
         double e = ObjLoadRules.Extent(extents);
         if (!ObjLoadRules.IsUsableExtent(e))
         {
-            // Every position in one point: nothing to see, and 1/e would be infinite.
+            // Every position in one point (or as good as): nothing to see, and 1/e would be infinite.
             EngineLog.Warning("OBJ load: all positions of the model coincide, nothing to show");
             DestroyImmediate(obj);
             ObjImporter.ResetMinmax();

@@ -353,8 +353,7 @@ public static partial class ObjImporter
                     normal = fileNormals[c];
 
                 int g = map[a];
-                if (g < 0 || g >= vertices.Count || !IsSameVertex(p, normal, t, vertices[g],
-                        g < normals.Count ? normals[g] : normal, g < uvs.Count ? uvs[g] : t))
+                if (g < 0 || !IsMadeVertex(g, p, normal, t))
                 {
                     g = vertices.Count;
                     vertices.Add(p);
@@ -367,6 +366,20 @@ public static partial class ObjImporter
             }
             if (kept >= 3)
                 AddTriangles(polygon.AsSpan(0, kept));
+        }
+
+        // Whether output vertex g exists and has these position, normal and coordinate.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool IsMadeVertex(int g, Vector3 p, Vector3 normal, Vector2 t)
+        {
+            ReadOnlySpan<Vector3> made = CollectionsMarshal.AsSpan(vertices);
+            if ((uint)g >= (uint)made.Length)
+                return false;
+            ReadOnlySpan<Vector3> madeNormals = CollectionsMarshal.AsSpan(normals);
+            ReadOnlySpan<Vector2> madeUvs = CollectionsMarshal.AsSpan(uvs);
+            return IsSameVertex(p, normal, t, made[g],
+                (uint)g < (uint)madeNormals.Length ? madeNormals[g] : normal,
+                (uint)g < (uint)madeUvs.Length ? madeUvs[g] : t);
         }
 
         private void AddTriangles(ReadOnlySpan<int> polygonCorners)

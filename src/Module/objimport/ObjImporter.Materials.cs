@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace ArView.Module;
 
-// MTL materials: the text of an MTL file to material material entries (key-value tables). Colours are
+// MTL materials: the text of an MTL file to material entries (key-value tables). Colours are
 // (red, green, blue, alpha) in a Vector4.
 public static partial class ObjImporter
 {
@@ -19,7 +19,7 @@ public static partial class ObjImporter
     private static readonly Vector4 OpaqueWhite = Vector4.One;
 
     /// <summary>
-    /// The material material entries of an MTL text, in file order; an absent text reads as empty. Only a
+    /// The material entries of an MTL text, in file order; an absent text reads as empty. Only a
     /// material entry with a "newmtl" name is returned.
     /// </summary>
     public static Dictionary<string, object>[] ImportMaterialSpecs(string? mtlString)

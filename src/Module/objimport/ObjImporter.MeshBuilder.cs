@@ -3,7 +3,7 @@ using ArView.Engine;
 
 namespace ArView.Module;
 
-// Mesh and object builder: geometry records and material material entries to scene objects with meshes,
+// Mesh and object builder: geometry records and material entries to scene objects with meshes,
 // split where a 16-bit-indexed mesh would overflow.
 public static partial class ObjImporter
 {

@@ -61,33 +61,50 @@ public static partial class ObjImporter
     /// </summary>
     internal static int ReadNumbersInPlace(ReadOnlySpan<char> text, int i, int count, out float x, out float y, out float z)
     {
-        x = y = z = 0f;
+        // Written out number by number rather than as a loop over the three, which keeps the values in
+        // registers.
+        y = z = 0f;
         int n = text.Length;
         while (i < n && text[i] == ' ')
             i++;
-        for (int k = 0; k < count; k++)
+        int state = ReadListedNumber(text, ref i, out x);
+        if (state != ListedNumberRead)
+            return state == ListedLineEnd ? i : -1;
+        state = ReadListedNumber(text, ref i, out y);
+        if (state != ListedNumberRead)
+            return state == ListedLineEnd ? i : -1;
+        if (count == 3)
         {
-            if (AtLineEnd(text, i))
-                return i;
-            if (!TryReadFloatFast(text, ref i, out float value))
-                return -1;
-            switch (k)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                default: z = value; break;
-            }
-            if (i < n && text[i] == ' ')
-            {
-                while (i < n && text[i] == ' ')
-                    i++;
-            }
-            else if (!AtLineEnd(text, i))
-            {
-                return -1;
-            }
+            state = ReadListedNumber(text, ref i, out z);
+            if (state != ListedNumberRead)
+                return state == ListedLineEnd ? i : -1;
         }
         return AtLineEnd(text, i) ? i : EndOfLine(text, i);
+    }
+
+    private const int ListedNumberRead = 0;
+    private const int ListedLineEnd = 1;
+    private const int ListedNeedsGeneralRule = 2;
+
+    // One number of a number list and the spaces after it; the line's end instead of a number leaves
+    // the value 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadListedNumber(ReadOnlySpan<char> text, ref int i, out float value)
+    {
+        value = 0f;
+        if (AtLineEnd(text, i))
+            return ListedLineEnd;
+        if (!TryReadFloatFast(text, ref i, out value))
+            return ListedNeedsGeneralRule;
+        int n = text.Length;
+        if (i < n && text[i] == ' ')
+        {
+            do
+                i++;
+            while (i < n && text[i] == ' ');
+            return ListedNumberRead;
+        }
+        return AtLineEnd(text, i) ? ListedNumberRead : ListedNeedsGeneralRule;
     }
 
     private static bool AtLineEnd(ReadOnlySpan<char> text, int i) =>

@@ -69,7 +69,7 @@ internal static class ObjLoadRules
 
     /// <summary>
     /// The largest side of the box around the positions (minmax layout), in double so that extreme
-    /// coordinates cannot overflow. Zero or less, or not finite, means there is nothing to size.
+    /// coordinates cannot overflow. Below <see cref="SmallestExtent"/>, or not finite, there is nothing to size.
     /// </summary>
     public static double Extent(float[] minmax)
     {
@@ -79,7 +79,13 @@ internal static class ObjLoadRules
         return e;
     }
 
-    public static bool IsUsableExtent(double e) => e > 0 && double.IsFinite(e);
+    /// <summary>
+    /// Smallest extent the loader sizes. Below it the scale that brings the model to its shown size would
+    /// overflow float and be infinite; positions that close together are one point for any real model.
+    /// </summary>
+    public const double SmallestExtent = 1e-30;
+
+    public static bool IsUsableExtent(double e) => e >= SmallestExtent && double.IsFinite(e);
 
     private static int LastSeparator(string text) => Math.Max(text.LastIndexOf('\\'), text.LastIndexOf('/'));
 }

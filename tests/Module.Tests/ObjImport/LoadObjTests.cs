@@ -149,10 +149,13 @@ public sealed class LoadObjTests : IDisposable
             Assert.Equal(["error:"], scene.HostReports);
     }
 
-    [Fact]
-    public void A_model_whose_positions_coincide_fails_instead_of_growing_without_bound()
+    [Theory]
+    [InlineData("o P\nv 1 1 1\nv 1 1 1\nv 1 1 1\nf 1 2 3\n")]
+    // Not one point, but 1/extent overflows float: the scale would be infinite all the same.
+    [InlineData("o P\nv 1e-40 0 0\nv 0 1e-40 0\nv 0 0 0\nf 1 2 3\n")]
+    public void A_model_whose_positions_coincide_fails_instead_of_growing_without_bound(string text)
     {
-        string path = scene.Write("point.obj", "o P\nv 1 1 1\nv 1 1 1\nv 1 1 1\nf 1 2 3\n");
+        string path = scene.Write("point.obj", text);
         var loader = scene.Load(path);
         Assert.Equal(["MessageCenter.onLoadFail()"], scene.WaitForReports());
         Assert.Equal(0, loader.Transform.ChildCount);

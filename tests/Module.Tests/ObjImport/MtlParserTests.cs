@@ -61,7 +61,7 @@ public class MtlParserTests
     }
 
     [Fact]
-    public void Specifications_follow_newmtl_in_file_order()
+    public void Entries_follow_newmtl_in_file_order()
     {
         const string mtl = "Kd 0 0 1\nnewmtl first\nNs 10\nnewmtl second\r\nKa 1 0 0\r\nnewmtl first\n";
         var materialSpecs = ObjImporter.ImportMaterialSpecs(mtl);
@@ -79,7 +79,7 @@ public class MtlParserTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("Kd 1 0 0\n# no newmtl\n")]
-    public void Text_without_newmtl_gives_no_specifications(string? mtl)
+    public void Text_without_newmtl_gives_no_entries(string? mtl)
     {
         Assert.Empty(ObjImporter.ImportMaterialSpecs(mtl));
     }

@@ -43,7 +43,7 @@ public sealed class ObjMaterialApplyTests : IDisposable
     }
 
     [Fact]
-    public void Every_value_of_the_specification_reaches_its_property()
+    public void Every_value_of_the_entry_reaches_its_property()
     {
         var materialSpecs = ObjImporter.ImportMaterialSpecs(
             "newmtl wood\nKd 0.8 0.1 0.1\nKa 0.2 0.3 0.4\nKs 0.5 0.5 0.5\nNs 40\nd 0.25\nillum 2\nmap_Kd textures\\wood.png\n");
@@ -70,7 +70,7 @@ public sealed class ObjMaterialApplyTests : IDisposable
     [InlineData("names compare exactly", "newmtl Wood\nKd 0 0 1\n", null, 1f)]
     [InlineData("the later of two wins", "newmtl wood\nKd 0 0 1\nmap_Kd a.png\nnewmtl wood\nKd 0 1 0\n", 0, 1f)]
     [InlineData("opaque dissolve", "newmtl wood\nd 1\n", 0, 1f)]
-    public void Only_specifications_of_the_materials_name_apply(string name, string mtl, int? hasTexture, float green)
+    public void Only_entries_of_the_materials_name_apply(string name, string mtl, int? hasTexture, float green)
     {
         var materialSpecs = ObjImporter.ImportMaterialSpecs(mtl);
         ObjImporter.PutTexturesInMaterialSpecs(materialSpecs, new Dictionary<string, Texture> { ["a.png"] = new Texture2D(1, 1) });
@@ -87,7 +87,7 @@ public sealed class ObjMaterialApplyTests : IDisposable
     [InlineData("name not in the table", "other.png", false)]
     [InlineData("name in the table", "wood.png", true)]
     [InlineData("names compare exactly", "Wood.png", false)]
-    public void Textures_join_the_specifications_that_name_them(string name, string? tableName, bool attached)
+    public void Textures_join_the_entries_that_name_them(string name, string? tableName, bool attached)
     {
         var materialSpecs = ObjImporter.ImportMaterialSpecs("newmtl a\nmap_Kd wood.png\nnewmtl b\nKd 1 0 0\n");
         var table = tableName is null ? null : new Dictionary<string, Texture> { [tableName] = new Texture2D(1, 1) };

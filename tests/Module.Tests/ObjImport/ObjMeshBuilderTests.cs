@@ -115,7 +115,7 @@ public sealed class ObjMeshBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Materials_are_white_and_take_the_specification_of_their_name()
+    public void Materials_are_white_and_take_the_entry_of_their_name()
     {
         var root = Build("o Box\nusemtl red\n" + Triangle + "usemtl plain\nf 1 2 3\n", "newmtl red\nKd 0.8 0.1 0.1\nillum 2\n")!;
         var materials = root.GetComponent<MeshRenderer>()!.SharedMaterials;

@@ -55,6 +55,7 @@ public sealed class ObjReportTests : IDisposable
     [InlineData("empty", "", "empty")]
     [InlineData("binary", "\0\0\0f 1 2 3", "NUL")]
     [InlineData("coinciding positions", "v 1 1 1\nv 1 1 1\nv 1 1 1\nf 1 2 3\n", "coincide")]
+    [InlineData("positions 1e-40 apart", "v 1e-40 0 0\nv 0 1e-40 0\nv 0 0 0\nf 1 2 3\n", "coincide")]
     public void A_model_that_builds_nothing_is_an_error(string name, string text, string reason)
     {
         var result = ObjReport.InspectHeadless(Write("bad.obj", text));
