@@ -204,7 +204,10 @@ public class MessageHandler : Component
 
     public void setMagnification(string text)
     {
+        // "NaN", "Infinity" and overflowing texts parse too; a scale that is not finite would poison every
+        // world matrix under the content node, so they count as no number.
         magnification = float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)
+            && float.IsFinite(value)
             ? value
             : 0f;
         trackingStateController?.changeImageTargetSize();

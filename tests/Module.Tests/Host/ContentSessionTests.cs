@@ -114,6 +114,9 @@ public class ContentSessionTests
     [InlineData("2", true, 2f, 2f)]
     [InlineData("0.5", true, 0.5f, 0.5f)]
     [InlineData("not a number", true, 0f, 0f)]
+    [InlineData("NaN", true, 0f, 0f)]
+    [InlineData("1e999", true, 0f, 0f)]
+    [InlineData("-Infinity", true, 0f, 0f)]
     [InlineData("2", false, 2f, 1f)]
     public void Magnification_scales_the_content_node_only_while_tracked(string text, bool tracking, float magnification, float nodeScale)
     {
