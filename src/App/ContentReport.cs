@@ -34,7 +34,8 @@ public static class ContentReport
         if (!File.Exists(path)) return Error($"{path}: no such file");
         // An OBJ model is built as its loader builds it, with the MTL file and textures of its folder.
         if (Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return ArView.Module.ObjReport.InspectHeadless(path);
-        var bytes = File.ReadAllBytes(path);
+        var bytes = Request.ReadFileAtMost(path, Request.MaxFileBytes);
+        if (bytes is null) return Error($"{path} is larger than the players read ({Request.MaxFileBytes} bytes)");
         if (bytes.Length == 0) return Error($"{path} is empty");
         // Before the picture decoder, which would take a GIF for its first frame.
         if (bytes.AsSpan().StartsWith("GIF"u8)) return DescribeGif(path, bytes);

@@ -74,6 +74,8 @@ public static class Viewer
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
         Runtime.Shutdown();
+        // The service's start may still be logging from its own thread; the stats line has to come last.
+        cloud.Dispose();
         if (options.Stats)
         {
             var output = options.StdoutIsProtocol ? Console.Error : Console.Out;

@@ -44,6 +44,15 @@ public class RequestTests : EngineTest
     }
 
     [Fact]
+    public void AnEndlessDeviceIsRefusedAtTheSizeLimit()
+    {
+        // /dev/zero reports no length and never ends: it must be refused by name, not read until memory runs out.
+        var request = Run(Request.Get("file:///dev/zero"));
+        Assert.Contains("too large", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
     public void TextureRequestsDecodeOffTheMainThreadAndMakeTheTextureOnIt()
     {
         var path = Path.Combine(folder, "p.png");

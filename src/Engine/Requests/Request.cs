@@ -124,6 +124,46 @@ public sealed class Request : IWait, IDisposable
     private static string? PathOf(string url) =>
         url.StartsWith(FileScheme, StringComparison.Ordinal) ? url[FileScheme.Length..] : null;
 
+    /// <summary>
+    /// The file's bytes, or null past <paramref name="limit"/>. A file whose length the file system reports
+    /// is read at that length; one that reports none (pipes, devices) is read to its end in pieces, so a
+    /// pipe still works and an endless device is refused at the limit instead of exhausting memory.
+    /// </summary>
+    public static byte[]? ReadFileAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = stream.CanSeek ? stream.Length : 0;
+        if (length > limit) return null;
+        if (length > 0)
+        {
+            var whole = new byte[length];
+            int got = stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
+            // A file that shrank meanwhile gives what it still held.
+            return got == whole.Length ? whole : whole[..got];
+        }
+        // Pieces rather than one growing buffer, so the refused case holds the limit and no more.
+        const int PieceBytes = 1 << 20;
+        var pieces = new List<byte[]>();
+        long total = 0;
+        while (true)
+        {
+            var piece = new byte[PieceBytes];
+            int filled = stream.ReadAtLeast(piece, PieceBytes, throwOnEndOfStream: false);
+            total += filled;
+            if (total > limit) return null;
+            if (filled > 0) pieces.Add(filled == PieceBytes ? piece : piece[..filled]);
+            if (filled < PieceBytes) break;
+        }
+        var bytes = new byte[total];
+        long at = 0;
+        foreach (var piece in pieces)
+        {
+            piece.CopyTo(bytes, at);
+            at += piece.Length;
+        }
+        return bytes;
+    }
+
     private static Outcome Fetch(string? path, string url, RequestKind kind)
     {
         if (path is null) return new Outcome([], $"unsupported address: {url}", null);
@@ -135,7 +175,9 @@ public sealed class Request : IWait, IDisposable
             var info = new FileInfo(path);
             if (!info.Exists) return new Outcome([], $"{path}: no such file", null);
             if (info.Length > MaxFileBytes) return new Outcome([], $"{path} is too large ({info.Length} bytes)", null);
-            bytes = File.ReadAllBytes(path);
+            var read = ReadFileAtMost(path, MaxFileBytes);
+            if (read is null) return new Outcome([], $"{path} is too large (over {MaxFileBytes} bytes)", null);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

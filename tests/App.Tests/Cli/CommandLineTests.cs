@@ -1,0 +1,61 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace ArView.App.Tests.Cli;
+
+/// <summary>The arview command line as a user types it: refusals before any window opens, and a timed clean end.</summary>
+public partial class CommandLineTests
+{
+    [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d$")]
+    private static partial Regex StatsLine();
+
+    [Theory]
+    [InlineData("unknown option", "'--bogus'", "--bogus")]
+    [InlineData("size too small", "'10x10'", "--size", "10x10")]
+    [InlineData("size too large", "'5000x600'", "--size", "5000x600")]
+    [InlineData("size one side", "'640'", "--size", "640")]
+    [InlineData("size three sides", "'640x480x2'", "--size", "640x480x2")]
+    [InlineData("size not numbers", "'axb'", "--size", "axb")]
+    [InlineData("size signed", "'-640x480'", "--size=-640x480")]
+    [InlineData("exit-after not a number", "'soon'", "--exit-after", "soon")]
+    [InlineData("poster width zero", "--poster-width", "--poster-width", "0")]
+    [InlineData("inspect without a file", "'inspect'", "inspect")]
+    [InlineData("inspect with two files", "'b.png'", "inspect", "a.png", "b.png")]
+    public void A_bad_command_line_is_a_usage_error_before_any_window(string name, string named, params string[] args)
+    {
+        // No display: a command line that got as far as opening a window would fail some other way.
+        var run = ProgramRun.Of($"cli-usage-{name.Replace(' ', '-')}", display: false, args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Output);
+        Assert.StartsWith("arview: ", run.Errors);
+        Assert.Contains(named, run.Errors);
+    }
+
+    public enum StatsGoTo { Nowhere, Output, Errors }
+
+    [Theory]
+    [InlineData(StatsGoTo.Nowhere, "--exit-after", "1")]
+    [InlineData(StatsGoTo.Output, "--exit-after", "1", "--stats")]
+    // Standard output belongs to the host protocol there. Ending this soon, the embedded recognition service is
+    // still starting on its own thread, and nothing it logs may follow the stats line.
+    [InlineData(StatsGoTo.Errors, "--host", "stdio", "--exit-after", "0.3", "--stats")]
+    public void Exit_after_ends_cleanly_and_stats_is_the_last_line_of_its_stream(StatsGoTo stats, params string[] args)
+    {
+        var run = ProgramRun.Of($"cli-exit-after-{stats}", display: true, args);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        Assert.DoesNotContain("Unhandled", run.Errors);
+        string[] output = run.OutputLines, errors = run.ErrorLines;
+        int statsLines = output.Concat(errors).Count(l => l.StartsWith("frames=", StringComparison.Ordinal));
+        Assert.Equal(stats == StatsGoTo.Nowhere ? 0 : 1, statsLines);
+        if (stats == StatsGoTo.Nowhere) return;
+
+        string last = stats == StatsGoTo.Output ? output[^1] : errors[^1];
+        var match = StatsLine().Match(last);
+        Assert.True(match.Success, $"not a stats line: {last}");
+        Assert.True(int.Parse(match.Groups[1].Value) > 0, last);
+        if (stats == StatsGoTo.Errors)
+            Assert.All(output, line => Assert.IsType<JsonObject>(JsonNode.Parse(line)));
+    }
+}

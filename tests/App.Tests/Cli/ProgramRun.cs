@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Text;
+using ArView.App.Tests.Host;
+
+namespace ArView.App.Tests.Cli;
+
+/// <summary>
+/// One run of the real arview program to its end, with what it wrote (also saved under the test's results
+/// folder). Standard input stays open until the program ends, so no host transport sees its host leave.
+/// </summary>
+internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
+{
+    /// <summary>Lines of standard output, the final line break not making an empty one.</summary>
+    public string[] OutputLines => Lines(Output);
+
+    public string[] ErrorLines => Lines(Errors);
+
+    /// <param name="display">Whether the program gets an X display; without one, anything that opens a window fails.</param>
+    public static ProgramRun Of(string resultsName, bool display, params string[] args)
+    {
+        string results = Paths.Results(resultsName);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = new UTF8Encoding(false),
+        };
+        info.ArgumentList.Add(Paths.Viewer);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display) info.Environment["DISPLAY"] = Display.Name;
+        else info.Environment.Remove("DISPLAY");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(ViewerProcess.Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"arview {string.Join(' ', args)} did not end");
+        }
+        process.WaitForExit();
+        var run = new ProgramRun(process.ExitCode, output.Result, errors.Result);
+        File.WriteAllText(Path.Combine(results, "stdout.txt"), run.Output);
+        File.WriteAllText(Path.Combine(results, "stderr.txt"), run.Errors);
+        return run;
+    }
+
+    private static string[] Lines(string text) =>
+        text.Length == 0 ? [] : text.TrimEnd('\n').Split('\n');
+}
