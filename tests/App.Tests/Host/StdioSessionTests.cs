@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 namespace ArView.App.Tests.Host;
 
 /// <summary>
-/// The content session as a host sees it over --host stdio. Until the players can read files, every load
-/// reports a failure: these tests pin what the module sends now.
+/// The content session as a host sees it over --host stdio: the exact notifications of each command, and
+/// the effects of the silent ones through the state query. Loads name missing files, so each reports its
+/// failure; the players' own successes are tested with them.
 /// </summary>
 public class StdioSessionTests
 {
@@ -77,8 +78,18 @@ public class StdioSessionTests
         Assert.True(gpuAfterClear.Textures <= Gpu(loaded).Textures && gpuAfterClear.Meshes <= Gpu(loaded).Meshes);
         Assert.Equal(gpuAtStart, gpuAfterClear);
 
+        // What the module holds beyond content stays counted after a clear: the camera picture on its
+        // background plane, the scan line's and the background's meshes. A second clear, with nothing to
+        // give back, must leave every one of them.
+        var held = arview.State();
+        Assert.True((bool)held["ar"]!["cameraActive"]!);
+        Assert.True(gpuAfterClear.Textures > 0 && gpuAfterClear.Meshes > 0, $"held: {gpuAfterClear}");
+        Assert.Equal(gpuAfterClear, Gpu(held));
         arview.Command("MessageCenter", "clear");
-        Assert.Equal(gpuAfterClear, Gpu(arview.State()));
+        var clearedAgain = arview.Query();
+        Assert.Empty(clearedAgain.Before);
+        Assert.Equal(gpuAfterClear, Gpu(clearedAgain.State));
+        Assert.True((bool)clearedAgain.State["ar"]!["cameraActive"]!);
 
         Assert.Equal(0, arview.CloseAndWait());
         var logged = File.ReadAllLines(Path.Combine(Paths.RepositoryRoot, "TestResults", "App.Tests", "stdio-loads-notify", "notifications.jsonl"));

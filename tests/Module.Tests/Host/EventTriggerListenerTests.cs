@@ -50,16 +50,31 @@ public class EventTriggerListenerTests : IDisposable
         Assert.Equal(["1:Video", "2:Video"], heard);
     }
 
-    [Fact]
-    public void An_event_without_a_callback_does_nothing()
+    [Theory]
+    [InlineData("click")]
+    [InlineData("down")]
+    [InlineData("enter")]
+    [InlineData("exit")]
+    [InlineData("up")]
+    public void An_event_without_a_callback_does_nothing_and_the_other_events_still_reach_theirs(string unset)
     {
         var listener = EventTriggerListener.Get(new SceneObject("Icon"));
+        var heard = new List<string>();
+        EventTriggerListener.VoidDelegate? Hear(string kind) => kind == unset ? null : o => heard.Add(kind + ":" + o.Name);
+        listener.onClick = Hear("click");
+        listener.onDown = Hear("down");
+        listener.onEnter = Hear("enter");
+        listener.onExit = Hear("exit");
+        listener.onUp = Hear("up");
+
         var data = new PointerEventData();
         listener.OnPointerClick(data);
         listener.OnPointerDown(data);
         listener.OnPointerEnter(data);
         listener.OnPointerExit(data);
         listener.OnPointerUp(data);
-        Assert.Null(listener.onClick);
+
+        string[] all = ["click", "down", "enter", "exit", "up"];
+        Assert.Equal(all.Where(k => k != unset).Select(k => k + ":Icon"), heard);
     }
 }
