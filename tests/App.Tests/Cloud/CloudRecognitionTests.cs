@@ -211,10 +211,11 @@ public partial class CloudRecognitionTests
         string digest = Convert.ToHexStringLower(SHA256.HashData(jpeg));
         string made = Convert.ToBase64String(HMACSHA256.HashData(RandomNumberGenerator.GetBytes(20),
             Encoding.ASCII.GetBytes($"POST\n{digest}\nimage/png\n{date}\n/v1/query")));
+        string unknownKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
         string[] authorizations =
         [
             "",
-            $"AR {Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20))}:{made}",
+            $"AR {unknownKey}:{made}",
             "AR not-a-key:not-a-signature",
         ];
         using var http = new HttpClient { BaseAddress = url };
@@ -231,6 +232,10 @@ public partial class CloudRecognitionTests
         // The viewer itself still scans with its own keys.
         arview.Command("CloudRecognition", "restartScan");
         Assert.Contains(RequestRunning, Until(arview, l => l == RequestRunning));
-        Assert.DoesNotContain(arview.StandardError, authorizations[1]);
+        Assert.Equal(0, arview.CloseAndWait());
+        // What the refused requests carried never reaches the viewer's log, the embedded service's included.
+        Assert.DoesNotContain(unknownKey, arview.StandardError);
+        Assert.DoesNotContain(made, arview.StandardError);
+        Assert.DoesNotContain("not-a-signature", arview.StandardError);
     }
 }
