@@ -17,6 +17,9 @@ public class PosterTrackingTests
 
     private static readonly TimeSpan PhaseLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>Screen pixels the drawn content may be off the poster's true place: about 3 mm on the poster at 0.35 m.</summary>
+    private const float ScreenTolerance = 8f;
+
     /// <summary>Looks at the poster from 0.35 m until 12 s, turns away over a second, and looks back at 21 s.</summary>
     private static string WriteTour(string folder)
     {
@@ -64,22 +67,65 @@ public class PosterTrackingTests
         return new Shot(path, state);
     }
 
-    /// <summary>Content drawn on the target covers the poster's pixels and little around them.</summary>
-    private static void AssertContentOnPoster(Shot shot, string when)
+    /// <summary>
+    /// Content drawn on the target covers the poster's pixels and little around them: where the main camera
+    /// (the tracker's estimate) draws the poster, and where the poster really is on the screen.
+    /// </summary>
+    private static void AssertContentOnPoster(Shot shot, TrueView truth, string when)
     {
-        double inside = shot.ContentShareOnPoster(HalfWidth, HalfHeight, 0.85f, ring: false);
-        double around = shot.ContentShareOnPoster(HalfWidth, HalfHeight, 1.25f, ring: true);
-        Assert.True(inside > 0.98, $"{when}: only {inside:P0} of the poster shows the content");
-        Assert.True(around < 0.05, $"{when}: {around:P0} of the ring around the poster shows the content");
+        foreach (var (through, project) in new (string, Func<Vector3, Vector2?>)[] { ("the main camera", p => shot.Project(p)), ("the true pose", truth.Project) })
+        {
+            double inside = shot.ContentShareOnPoster(project, HalfWidth, HalfHeight, 0.85f, ring: false);
+            double around = shot.ContentShareOnPoster(project, HalfWidth, HalfHeight, 1.25f, ring: true);
+            Assert.True(inside > 0.98, $"{when}, through {through}: only {inside:P0} of the poster shows the content");
+            Assert.True(around < 0.05, $"{when}, through {through}: {around:P0} of the ring around the poster shows the content");
+        }
+    }
+
+    /// <summary>The true view of the frame the state was taken at: the camera is still then, so the newest pose-log line.</summary>
+    private static TrueView TruthNow(string poseLog, Shot shot, string when)
+    {
+        var line = TrueView.LastLogLine(poseLog);
+        Assert.True((bool)line["tracked"]! && (bool)line["in_view"]!, $"{when}: the pose log says {line.ToJsonString()}");
+        return new TrueView(line["true"]!, shot.Width, shot.Height);
+    }
+
+    /// <summary>
+    /// The content node's centre and the poster's corners, placed by the node and drawn through the main camera,
+    /// land within a few pixels of where the true pose puts the poster's centre and corners.
+    /// </summary>
+    private static void AssertContentWhereThePosterIs(Shot shot, TrueView truth, JsonObject state, string when)
+    {
+        var node = state["contentNode"]!;
+        var at = Shot.Vec3(node["position"]!);
+        var r = node["rotation"]!.AsArray();
+        var rotation = new Quaternion((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!);
+        Vector3[] points = [Vector3.Zero, new(-HalfWidth, 0, HalfHeight), new(HalfWidth, 0, HalfHeight), new(HalfWidth, 0, -HalfHeight), new(-HalfWidth, 0, -HalfHeight)];
+        var placed = points.Select(p => (Point: p, Drawn: shot.Project(at + Vector3.Transform(p, rotation)),
+            Real: truth.Project(p) ?? throw new InvalidOperationException($"{when}: poster point {p} is behind the lens"))).ToArray();
+        float worst = placed.Max(p => Vector2.Distance(p.Drawn, p.Real));
+        Assert.True(worst < ScreenTolerance, $"{when}: the content is drawn up to {worst:F1} px off the poster: "
+            + string.Join("; ", placed.Select(p => $"{p.Point} drawn at {p.Drawn}, really at {p.Real}")));
     }
 
     [Fact]
     public void Content_sits_on_the_tracked_poster_flies_to_the_screen_when_lost_and_returns_when_found()
     {
         var folder = Paths.Results("ar-poster-files");
-        using var arview = new ViewerProcess("ar-poster", "--host", "stdio", "--track-poster", "--tour", WriteTour(folder));
+        string poseLog = Path.Combine(folder, "poses.jsonl");
+        using var arview = new ViewerProcess("ar-poster", "--host", "stdio", "--track-poster", "--tour", WriteTour(folder), "--pose-log", poseLog);
         arview.WaitReady();
         arview.Send("""{"model":"Pixel 7"}""");
+
+        // Before any content: the true view puts the poster's own pixels where the screen shows them, so it can judge the content.
+        var camera = WaitFor(arview, "the poster was never tracked", Tracking);
+        var bare = Screenshot(arview, "0-camera.png", camera);
+        using (var pixels = SKBitmap.Decode(Path.Combine(arview.ResultsFolder, "0-camera.png")))
+        using (var poster = SKBitmap.Decode(Path.Combine(Paths.RepositoryRoot, "assets", "posters", "poster1.png")))
+        {
+            double correlation = TruthNow(poseLog, bare, "the camera picture").PosterCorrelation(pixels, poster, HalfWidth, HalfHeight);
+            Assert.True(correlation > 0.8, $"the screen does not show the poster where its true pose puts it (correlation {correlation:F2})");
+        }
 
         arview.Command("MessageCenter", "onLoadPicture", WritePicture(folder));
         Assert.Equal("""{"call":"onUnityLoadFinished","args":["success","SingleImage(Clone)"]}""", arview.Next());
@@ -92,7 +138,10 @@ public class PosterTrackingTests
         Assert.Equal("[0.2,0.2,0.2]", onPoster["tracking"]!["imageTargetScale"]!.ToJsonString());
         Assert.True(NodePosition(onPoster).Length() < 1e-3f);
         Assert.True((bool)onPoster["content"]![0]!["renderers"]![0]!["enabled"]!);
-        AssertContentOnPoster(Screenshot(arview, "1-on-poster.png", onPoster), "on the poster");
+        var first = Screenshot(arview, "1-on-poster.png", onPoster);
+        var firstTruth = TruthNow(poseLog, first, "on the poster");
+        AssertContentWhereThePosterIs(first, firstTruth, onPoster, "on the poster");
+        AssertContentOnPoster(first, firstTruth, "on the poster");
 
         // Turned away: lost, and the content flies to the screen-fixed point in front of the camera.
         var away = WaitFor(arview, "the content never settled in front of the camera", s =>
@@ -103,6 +152,8 @@ public class PosterTrackingTests
             return distance > 0 && MathF.Abs(offset.Length() - distance) < 1e-3f;
         });
         Assert.False((bool)away["ar"]!["tracking"]!);
+        var awayLine = TrueView.LastLogLine(poseLog);
+        Assert.True(awayLine["est"] is null && !(bool)awayLine["tracked"]! && !(bool)awayLine["in_view"]!, $"turned away, the pose log says {awayLine.ToJsonString()}");
         var screen = Screenshot(arview, "2-screen-fixed.png", away);
         int middle = screen.Height / 2;
         // Portrait, and the content wider than tall: it fills the width, with the camera picture above and below.
@@ -113,7 +164,10 @@ public class PosterTrackingTests
         // Looking back: found again, and the content returns onto the poster.
         var back = WaitFor(arview, "the content never came back onto the poster",
             s => Tracking(s) && NodeLocalPosition(s).Length() < 1e-3f);
-        AssertContentOnPoster(Screenshot(arview, "3-back-on-poster.png", back), "back on the poster");
+        var last = Screenshot(arview, "3-back-on-poster.png", back);
+        var lastTruth = TruthNow(poseLog, last, "back on the poster");
+        AssertContentWhereThePosterIs(last, lastTruth, back, "back on the poster");
+        AssertContentOnPoster(last, lastTruth, "back on the poster");
         Assert.Equal(0, arview.CloseAndWait());
     }
 

@@ -49,7 +49,11 @@ internal sealed class Shot
     }
 
     /// <summary>Share of sample points inside the poster's outline, shrunk or grown by <paramref name="factor"/>, that show content.</summary>
-    public double ContentShareOnPoster(float halfWidth, float halfHeight, float factor, bool ring)
+    public double ContentShareOnPoster(float halfWidth, float halfHeight, float factor, bool ring) =>
+        ContentShareOnPoster(p => Project(p), halfWidth, halfHeight, factor, ring);
+
+    /// <summary>The same, with poster points placed on the screen by <paramref name="project"/> (null: not on the screen).</summary>
+    public double ContentShareOnPoster(Func<Vector3, Vector2?> project, float halfWidth, float halfHeight, float factor, bool ring)
     {
         int hits = 0, total = 0;
         const int steps = 24;
@@ -59,7 +63,7 @@ internal sealed class Shot
             float u = (i / (float)steps * 2 - 1) * factor, v = (j / (float)steps * 2 - 1) * factor;
             // For the ring, only the outline itself: points on the grown rectangle's border.
             if (ring && i is > 0 and < steps && j is > 0 and < steps) continue;
-            var p = Project(new Vector3(u * halfWidth, 0, v * halfHeight));
+            if (project(new Vector3(u * halfWidth, 0, v * halfHeight)) is not { } p) continue;
             if (p.X < 0 || p.Y < 0 || p.X >= Width || p.Y >= Height) continue;
             total++;
             if (IsContent((int)p.X, (int)p.Y)) hits++;
