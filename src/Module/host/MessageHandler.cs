@@ -29,6 +29,12 @@ public class MessageHandler : Component
     public float magnification = 1f;
     public string lastShowObjName = "";
     public Renderer[] renders = [];
+
+    /// <summary>
+    /// Whether <see cref="startRenderARO"/> has shown the content since the last load or clear. Content
+    /// that is built after its load reported (an OBJ model) starts hidden unless it has.
+    /// </summary>
+    public bool ContentShown { get; private set; }
     public SceneObject? curObj;
 
     private Recording? recording;
@@ -105,6 +111,7 @@ public class MessageHandler : Component
         copy.Transform.LocalScale = prefab.Transform.LocalScale;
         renders = ContentRenderers();
         foreach (var r in renders) r.Enabled = false;
+        ContentShown = false;
         return copy;
     }
 
@@ -142,6 +149,7 @@ public class MessageHandler : Component
             r.Enabled = !name.Contains("Icon", StringComparison.Ordinal);
             if (IsVideoName(name)) StartVideoSurface(r.SceneObject);
         }
+        ContentShown = true;
     }
 
     // The start step acts on the live video content the renderer belongs to: the template itself never
@@ -174,6 +182,7 @@ public class MessageHandler : Component
         foreach (var source in aroNode?.GetComponentsInChildren<AudioSource>() ?? []) source.Stop();
         renders = ContentRenderers();
         foreach (var r in renders) r.Enabled = false;
+        ContentShown = false;
         isCameraOn = true;
         if (aroNode is not null)
         {

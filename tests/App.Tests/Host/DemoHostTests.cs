@@ -60,11 +60,11 @@ public class DemoHostTests
         Thread.Sleep(1500);
         string shot = Path.Combine(arview.ResultsFolder, "screen.png");
         Grab(shot);
-        // For the three picture kinds this is startRenderARO at work: their renderers stay off until it comes.
-        // A model shows once it is built, with or without startRenderARO, so its row only shows it loaded.
+        // This is startRenderARO at work: content renderers stay off until it comes, an OBJ model's too.
+        // A few pixels of the camera's sensor noise can come near the content's colour.
         int shown = CountContent(shot);
         if (outcome == "error")
-            Assert.True(shown == 0, $"{shown} pixels show content after a failed load ({shot})");
+            Assert.True(shown <= 20, $"{shown} pixels show content after a failed load ({shot})");
         else
             Assert.True(shown > 1000, $"only {shown} pixels show the {kind} on the screen ({shot})");
 

@@ -104,6 +104,10 @@ public class ObjModelTests
         var before = session.ScreenshotOnPoster("0-before.png");
 
         Assert.Equal($"""["success","{Copy}"]""", session.Load("onLoadObj", House));
+        // Built after the session hid its content, the model stays hidden until the host starts rendering.
+        var loaded = Assert.Single(session.StateWithoutReports("after the house loaded")["content"]!.AsArray())!.AsObject();
+        Assert.NotEmpty(loaded["renderers"]!.AsArray());
+        Assert.All(loaded["renderers"]!.AsArray(), r => Assert.False((bool)r!["enabled"]!, $"{r} shows before startRenderARO"));
         session.Process.Command("MessageCenter", "startRenderARO");
         var state = session.StateWithoutReports("after the house");
         var holder = Holder(state);
