@@ -56,6 +56,9 @@ public static class ContentReport
         {
             return Error($"{path}: {e.Message}");
         }
+        // The player shows the GIF through one texture of its logical size, which the decoder alone does not bound.
+        if (gif.Width > Texture2D.MaxSide || gif.Height > Texture2D.MaxSide)
+            return Error($"{path}: {gif.Width} × {gif.Height} is over the {Texture2D.MaxSide}-pixel side the player can show");
         return new JsonObject
         {
             ["kind"] = "gif",

@@ -131,6 +131,8 @@ public sealed class InspectCommandTests : IDisposable
         { "text file", "not a picture" },
         { "corrupt png", "not a picture" },
         { "gif header only", "truncated" },
+        // Decodable (under the canvas limit), but wider than the texture the player shows it through.
+        { "gif too wide to show", "can show" },
         { "obj without faces", "no usable faces" },
         // Reports no length and never ends: refused at the players' size limit instead of exhausting memory.
         { "endless device", "larger" },
@@ -149,6 +151,7 @@ public sealed class InspectCommandTests : IDisposable
             "text file" => ContentFiles.Write(folder, "notes.txt", "a note, not content\n"u8.ToArray()),
             "corrupt png" => ContentFiles.Write(folder, "corrupt.png", ContentFiles.Scramble(File.ReadAllBytes(png), 16)),
             "gif header only" => ContentFiles.Write(folder, "cut.gif", ContentFiles.Cut(ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray(), 13)),
+            "gif too wide to show" => ContentFiles.Write(folder, "wide.gif", new GifWriter(20000, 2, [(255, 0, 0), (0, 0, 255)]).Frame(0, 10, 0, 0, 20000, 2).ToArray()),
             "obj without faces" => ContentFiles.Write(folder, "points.obj", "o Points\nv 0 0 0\nv 1 0 0\nv 0 1 0\n"u8.ToArray()),
             "endless device" => "/dev/zero",
             _ => throw new ArgumentException(name),
