@@ -10,7 +10,7 @@ namespace ArView.App.Tests.Cli;
 /// `arview inspect FILE` as a content author runs it: no X display, one JSON object on one line of standard
 /// output, exit code 0 for a usable file and 1 for one the players would refuse.
 /// </summary>
-public sealed class InspectCommandTests : IDisposable
+public sealed class ContentReportCommandTests : IDisposable
 {
     private readonly string folder = Directory.CreateDirectory(
         Path.Combine(Path.GetTempPath(), "arview-inspect-cli-" + Guid.NewGuid().ToString("N"))).FullName;
