@@ -19,19 +19,7 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Of(string resultsName, bool display, params string[] args)
     {
         string results = Paths.Results(resultsName);
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = new UTF8Encoding(false),
-        };
-        info.ArgumentList.Add(Paths.Viewer);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display) info.Environment["DISPLAY"] = Display.Name;
-        else info.Environment.Remove("DISPLAY");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+        var info = ViewerProcess.StartInfo(results, display, args);
 
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

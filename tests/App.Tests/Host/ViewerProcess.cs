@@ -25,9 +25,10 @@ internal sealed class ViewerProcess : IDisposable
 
     public ViewerProcess(string resultsName, params string[] args) : this(resultsName, new Dictionary<string, string>(), args) { }
 
-    public ViewerProcess(string resultsName, IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>How the tests start the viewer: redirected, its per-user files under the results folder.</summary>
+    /// <param name="display">Whether the program gets an X display; without one, anything that opens a window fails.</param>
+    internal static ProcessStartInfo StartInfo(string results, bool display, IEnumerable<string> args)
     {
-        results = Paths.Results(resultsName);
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -38,8 +39,16 @@ internal sealed class ViewerProcess : IDisposable
         };
         info.ArgumentList.Add(Paths.Viewer);
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = Display.Name;
+        if (display) info.Environment["DISPLAY"] = Display.Name;
+        else info.Environment.Remove("DISPLAY");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+        return info;
+    }
+
+    public ViewerProcess(string resultsName, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        results = Paths.Results(resultsName);
+        var info = StartInfo(results, display: true, args);
         foreach (var (k, v) in environment) info.Environment[k] = v;
         process = Process.Start(info)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
