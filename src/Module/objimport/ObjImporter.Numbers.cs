@@ -12,13 +12,14 @@ namespace ArView.Module;
 // single stray value must not turn a model's extents or bounds into NaN or infinity.
 public static partial class ObjImporter
 {
-    private static readonly double[] PowersOfTen =
+    // Tables in the assembly image, read without bounds checks where the exponent was range-checked.
+    private static ReadOnlySpan<double> PowersOfTen =>
     [
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
 
-    private static readonly float[] FloatPowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+    private static ReadOnlySpan<float> FloatPowersOfTen => [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
     private const ulong LargestExactFloatInteger = 1UL << 24;
     private const ulong LargestExactDoubleInteger = 1UL << 53;
@@ -185,13 +186,14 @@ public static partial class ObjImporter
         else if (mantissa <= LargestExactFloatInteger && exponent >= -10 && exponent <= 0)
         {
             // Both operands are exact floats, so one correctly rounded division gives the exact result.
-            magnitude = mantissa / FloatPowersOfTen[-exponent];
+            magnitude = mantissa / Unsafe.Add(ref MemoryMarshal.GetReference(FloatPowersOfTen), -exponent);
         }
         else if (mantissa <= LargestExactDoubleInteger && exponent >= -22 && exponent <= 22)
         {
             // Exact double operands give a correctly rounded double; rounding it again to float is
             // only unsafe when it lands exactly on a midpoint between two floats.
-            double result = exponent >= 0 ? mantissa * PowersOfTen[exponent] : mantissa / PowersOfTen[-exponent];
+            ref double powers = ref MemoryMarshal.GetReference(PowersOfTen);
+            double result = exponent >= 0 ? mantissa * Unsafe.Add(ref powers, exponent) : mantissa / Unsafe.Add(ref powers, -exponent);
             if ((BitConverter.DoubleToUInt64Bits(result) & 0x1FFFFFFFUL) == 0x10000000UL)
                 return false;
             magnitude = (float)result;
@@ -204,7 +206,9 @@ public static partial class ObjImporter
         return true;
     }
 
-    private static readonly ulong[] DigitScales = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
+    // Data in the assembly image rather than a static array: no static base to load, and the reader
+    // indexes it without a bounds check (a run of eight-lane digits counts at most eight).
+    private static ReadOnlySpan<ulong> DigitScales => [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
 
     // Appends the run of decimal digits at i to value (value × 10 + digit per digit, wrapping like that
     // loop would) and returns how many there were. Eight characters are tested and converted at once.
@@ -226,7 +230,7 @@ public static partial class ObjImporter
                 // The lanes' low bytes, first digit lowest; shifting drops the lanes after the run and
                 // puts zeros, read as leading zeros, in front.
                 ulong lanes = Vector128.Narrow(chunk, chunk).AsUInt64().ToScalar() << (8 * (8 - count));
-                value = value * DigitScales[count] + EightDigits(lanes);
+                value = value * Unsafe.Add(ref MemoryMarshal.GetReference(DigitScales), count) + EightDigits(lanes);
                 i += count;
                 if (count < 8)
                     return i - start;
