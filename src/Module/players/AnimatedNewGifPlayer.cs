@@ -40,9 +40,15 @@ public class AnimatedNewGifPlayer : Component
     public GifImage? NextFrame;
     private readonly object _locker = new();
 
-    // The pixels of a frame no longer shown, reused for the next frame decoded, so that playing allocates
-    // nothing and holds two frames besides the decoder's canvas.
+    // The pixels of the frame last uploaded, which the texture now holds a copy of: the next frame is
+    // decoded into them, so playing allocates nothing and holds one frame besides the decoder's canvas
+    // and the texture. CurrentFrame's pixels are therefore only read right after it takes NextFrame's.
     private uint[]? spareFrame;
+
+    // Counts the frames decoded, and the one the texture shows: the end of a pass brings no new frame, and
+    // with one buffer going round, the pixels cannot tell.
+    private long decodedFrames;
+    private long shownFrame;
 
     // Set by the decode thread when the data fails further on: the animation then ends on the frame shown.
     private volatile bool decodeFailed;
@@ -80,6 +86,8 @@ public class AnimatedNewGifPlayer : Component
             CurrentFrame = null;
             NextFrame = null;
             spareFrame = null;
+            decodedFrames = 0;
+            shownFrame = 0;
             decodeFailed = false;
             decodeRequested = false;
             loopCount = 1;
@@ -176,6 +184,7 @@ public class AnimatedNewGifPlayer : Component
                     break;
                 case GifBlockKind.Image:
                     NextFrame = CopyFrame(decoder.ReadImage());
+                    decodedFrames++;
                     RenderGif();
                     return;
                 default:
@@ -208,6 +217,8 @@ public class AnimatedNewGifPlayer : Component
         {
             CurrentFrame = NextFrame;
             UpdateTexture();
+            shownFrame = decodedFrames;
+            spareFrame = CurrentFrame.Value.Pixels;
             if (mt is not null) mt.MainTexture = GifTexture;
             delaytime = (float)CurrentFrame.Value.DisplayTime;
         }
@@ -265,7 +276,6 @@ public class AnimatedNewGifPlayer : Component
             }
             if (decodeRequested) return;
             mTime = 0f;
-            var shown = CurrentFrame;
             CurrentFrame = NextFrame;
             if (isloop)
             {
@@ -274,10 +284,11 @@ public class AnimatedNewGifPlayer : Component
             }
             if (CurrentFrame is not { } current) return;
             delaytime = (float)current.DisplayTime;
-            if (shown is { } previous && ReferenceEquals(previous.Pixels, current.Pixels)) return;
+            if (decodedFrames == shownFrame) return;
             UpdateTexture();
-            // Uploaded: the texture holds its own copy, so the old frame's pixels can take the next frame.
-            if (shown is { } old) spareFrame = old.Pixels;
+            shownFrame = decodedFrames;
+            // Uploaded: the texture holds its own copy, so these pixels can take the next frame.
+            spareFrame = current.Pixels;
         }
     }
 
