@@ -66,7 +66,7 @@ public class GifFrameChangeBenchmark
         long held = HeldBytes() - before;
         const double frame = Width * Height * 4;
         Console.WriteLine($"// held while playing: {held / 1e6:F2} MB = {held / frame:F2} frames of {frame / 1e6:F2} MB " +
-                          $"(file bytes {player.giffile!.Length / 1e6:F2} MB included; texture pixels, canvas, shown and next frame)");
+                          $"(file bytes {player.giffile!.Length / 1e6:F2} MB included; the texture's pixels, which are the shown frame, the canvas and the next frame)");
     }
 
     [IterationSetup]
