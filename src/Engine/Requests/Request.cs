@@ -174,7 +174,6 @@ public sealed class Request : IWait, IDisposable
             if (Directory.Exists(path)) return new Outcome([], $"{path} is a folder, not a file", null);
             var info = new FileInfo(path);
             if (!info.Exists) return new Outcome([], $"{path}: no such file", null);
-            if (info.Length > MaxFileBytes) return new Outcome([], $"{path} is too large ({info.Length} bytes)", null);
             var read = ReadFileAtMost(path, MaxFileBytes);
             if (read is null) return new Outcome([], $"{path} is too large (over {MaxFileBytes} bytes)", null);
             bytes = read;

@@ -150,9 +150,10 @@ public class LoadObj : Component
             model.LocalScale = new Vector3(k);
             // The model is built after the content session hid its content: it stays hidden like the rest
             // until the host starts rendering, unless the host already has.
-            if (SceneObject.Find(MessageCenter)?.GetComponent<MessageHandler>() is { ContentShown: false })
+            var messageCenter = SceneObject.Find(MessageCenter);
+            if (messageCenter?.GetComponent<MessageHandler>() is { ContentShown: false })
                 foreach (var renderer in obj.GetComponentsInChildren<Renderer>()) renderer.Enabled = false;
-            SceneObject.Find(MessageCenter)?.Call("onLoadFinished");
+            messageCenter?.Call("onLoadFinished");
             SceneObject.Find(ImageTarget)?.Call("setAroScaleH", 1.0f);
         }
         ObjImporter.ResetMinmax();
