@@ -40,6 +40,14 @@ for project in tests/*/*.csproj; do
     --logger "trx;LogFileName=$name.trx" --results-directory TestResults \
     --logger "console;verbosity=minimal" || status=1
 done
+# Short runs of the fuzz harness and the chaos host, so a regression in a parser or the protocol shows here;
+# the README gives the long runs.
+echo "== fuzz (300 inputs per parser)"
+dotnet "$ARVIEW_ROOT/bench/Fuzz/bin/$ARVIEW_CONFIGURATION/net10.0/arview-fuzz.dll" --inputs 300 \
+  --findings TestResults/fuzz-findings 2>/dev/null || status=1
+echo "== chaos host (1 minute)"
+rm -rf TestResults/chaos
+python3 "$ARVIEW_ROOT/bench/chaos-host.py" --minutes 1 --out TestResults/chaos || status=1
 passed=0; failed=0
 for trx in TestResults/*.trx; do
   [ -f "$trx" ] || continue
