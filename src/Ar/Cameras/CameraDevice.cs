@@ -172,6 +172,12 @@ public abstract class CameraDevice
     /// </summary>
     public virtual int DisplayQuarterTurns(ScreenOrientation orientation) => 0;
 
+    /// <summary>
+    /// How the device body is turned in poster coordinates, where the camera knows it (the virtual camera
+    /// does; automatic rotation follows it); null for a camera that only gives pictures.
+    /// </summary>
+    public virtual System.Numerics.Quaternion? DeviceRotation => null;
+
     protected virtual void OnPrepare() { }
 
     protected abstract void OnInit();

@@ -74,6 +74,8 @@ public sealed class VirtualCameraDevice : CameraDevice
     /// <summary>The device body's pose now, in poster coordinates: what the user holds, not the lens.</summary>
     public DevicePose DevicePose => body;
 
+    public override Quaternion? DeviceRotation => body.Rotation;
+
     /// <summary>The user has taken the device over from the tour.</summary>
     public bool Steered => steering.Engaged;
 

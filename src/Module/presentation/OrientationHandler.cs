@@ -1,13 +1,13 @@
 using System.Numerics;
 using ArView.Ar.Engine;
-using ArView.Ar.Virtual;
 using ArView.Engine;
 
 namespace ArView.Module;
 
 /// <summary>
-/// The host's screen orientation lock and the orientation of the screen-fixed content. With the virtual
-/// camera it also tells the screen how the device is held, which automatic rotation follows.
+/// The host's screen orientation lock and the orientation of the screen-fixed content. Where the camera
+/// knows how the device is held (the virtual camera does), it also tells the screen, which automatic
+/// rotation follows.
 /// </summary>
 public class OrientationHandler : Component
 {
@@ -26,8 +26,8 @@ public class OrientationHandler : Component
 
     protected override void OnUpdate()
     {
-        if (ArEngine.CameraDevice is VirtualCameraDevice { IsActive: true } device)
-            Screen.SetDeviceOrientation(HeldOrientation(device.DevicePose.Rotation, Screen.DeviceOrientation));
+        if (ArEngine.CameraDevice is { IsActive: true, DeviceRotation: { } rotation })
+            Screen.SetDeviceOrientation(HeldOrientation(rotation, Screen.DeviceOrientation));
     }
 
     public void changeScreenOrientation(string orientation)

@@ -1,1 +1,0 @@
-namespace ArView.Ar; internal static class ArAssembly { }

@@ -1,1 +1,0 @@
-namespace ArView.Module; internal static class ModuleAssembly { }
