@@ -53,6 +53,7 @@ return failed ? 1 : 0;
 
 static string FindRoot()
 {
+    if (Environment.GetEnvironmentVariable("ARVIEW_ROOT") is { Length: > 0 } set) return set;
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         if (File.Exists(Path.Combine(dir.FullName, "ArView.slnx"))) return dir.FullName;
     throw new DirectoryNotFoundException("run arview-fuzz from inside the ArView checkout");
