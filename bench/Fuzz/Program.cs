@@ -25,6 +25,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 string root = FindRoot();
+ArView.Engine.EngineAssets.Root = Path.Combine(root, "assets");
 FuzzTarget[] targets =
 [
     new ObjTarget(root), new MtlTarget(root), new GifTarget(root), new PictureTarget(root),

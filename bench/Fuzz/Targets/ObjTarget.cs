@@ -36,7 +36,13 @@ public sealed class ObjTarget(string root) : FuzzTarget
             """),
     ];
 
-    public override void StartWorker() => Runtime.Initialize(new HeadlessPlatform());
+    public override void StartWorker()
+    {
+        Runtime.Initialize(new HeadlessPlatform());
+        // Without the shader the builder builds nothing, and every input would look refused.
+        if (Shader.Find("Custom/Static3DShader") is null)
+            throw new InvalidOperationException($"the OBJ shader is missing under {EngineAssets.Root}");
+    }
 
     public override void StopWorker() => Runtime.Shutdown();
 
