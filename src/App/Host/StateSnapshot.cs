@@ -120,6 +120,7 @@ public static class StateSnapshot
             ["isCameraFront"] = convert.isCameraFront,
             ["deviceName"] = convert.deviceName,
             ["completionPending"] = convert.IsScheduled(nameof(ConvertCamera.convertCameraFinished)),
+            ["completions"] = convert.CompletionCount,
             ["frontCameraPlaying"] = convert.webCam is { IsDestroyed: false, IsPlaying: true },
             ["frontCameraFrames"] = convert.webCam is { IsDestroyed: false } cam ? cam.FramesShown : 0,
             ["devices"] = new JsonArray(DeviceCameras.Devices.Select(d => (JsonNode)new JsonObject

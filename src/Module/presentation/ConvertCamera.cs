@@ -38,6 +38,9 @@ public class ConvertCamera : Component
     public float radio = 1f;
     public int backGroundCameraWidth, backGroundCameraHeight;
 
+    /// <summary>How many completions have run: switches within a second share one.</summary>
+    public int CompletionCount { get; private set; }
+
     protected override void OnStarted()
     {
         fieldOfView = Camera.Main?.FieldOfView ?? 60f;
@@ -216,6 +219,7 @@ public class ConvertCamera : Component
     /// <summary>Runs a second after a switch, on the state it finds then.</summary>
     public void convertCameraFinished()
     {
+        CompletionCount++;
         messageHandler?.animMgr?.PlayAnimationTo2D(IsNexus5());
         if (messageHandler is { isCameraOn: false } && !isCameraFront) ArEngine.ObjectTracker?.Start();
     }
