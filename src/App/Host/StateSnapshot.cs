@@ -28,6 +28,7 @@ public static class StateSnapshot
                 {
                     ["isTracking"] = tracking.isTracking,
                     ["canTracking"] = tracking.canTracking,
+                    ["engineEvents"] = tracking.EventCount,
                     ["aroScaleH"] = Number(tracking.aroScaleH),
                     ["imageTargetScale"] = Vector(tracking.Transform.LocalScale),
                 };
