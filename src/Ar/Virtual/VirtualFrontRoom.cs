@@ -98,8 +98,8 @@ internal sealed class VirtualFrontRoom
 
         // A floor lamp on the left, its shade lit.
         room.Part("Lamp Base", cube, dark, new Vector3(0.45f, 0.015f, -1.9f), new Vector3(0.28f, 0.03f, 0.28f));
-        room.Part("Lamp Pole", cube, dark, new Vector3(0.45f, 0.72f, -1.9f), new Vector3(0.03f, 1.44f, 0.03f));
-        room.Part("Lamp Shade", cube, Mat(pictures.Shade), new Vector3(0.45f, 1.5f, -1.9f), new Vector3(0.34f, 0.28f, 0.34f));
+        room.Part("Lamp Pole", cube, dark, new Vector3(0.45f, 0.66f, -1.9f), new Vector3(0.03f, 1.32f, 0.03f));
+        room.Part("Lamp Shade", cube, Mat(pictures.Shade), new Vector3(0.45f, 1.38f, -1.9f), new Vector3(0.34f, 0.28f, 0.34f));
 
         // A shelf with books on the right.
         room.Part("Shelf", cube, wood, new Vector3(-0.55f, 1.0f, -2.45f), new Vector3(0.6f, 0.03f, 0.25f));
