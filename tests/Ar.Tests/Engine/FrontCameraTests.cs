@@ -106,6 +106,27 @@ public sealed class FrontCameraTests : ArEngineTest
     }
 
     [Fact]
+    public void The_virtual_rear_view_opens_as_a_device_camera_too_and_closes_with_its_room()
+    {
+        BuildScene();
+        DeviceCameraSetup.Use(new ArEngineOptions { Tour = "still", Clean = true });
+        try
+        {
+            var texture = new DeviceCameraTexture(VirtualCameraProvider.RearName, 640, 480, 30);
+            Assert.True(texture.Play(), texture.Error);
+            FramesUntil(() => texture.FramesShown >= 2);
+            Assert.Equal((640, 480), (texture.Width, texture.Height));
+            Assert.NotNull(SceneObject.Find("Virtual Room"));
+            EngineObject.DestroyImmediate(texture);
+            Assert.Null(SceneObject.Find("Virtual Room"));
+        }
+        finally
+        {
+            DeviceCameras.Reset();
+        }
+    }
+
+    [Fact]
     public void The_ar_engines_camera_stopped_and_de_initialised_gives_no_picture_and_starts_again_as_before()
     {
         BuildScene();
