@@ -102,6 +102,7 @@ public class CameraSwitchTests
     {
         using var arview = StartTracked("camera-switch", out _);
         var tracked = arview.State();
+        Assert.Equal(Vector3.Zero, Shot.Vec3(tracked["presentation"]!["overlayLocalPosition"]!));
         int eventsBefore = (int)tracked["tracking"]!["engineEvents"]!;
         var devices = Switch(tracked)["devices"]!.AsArray();
         Assert.Contains(devices, d => (bool)d!["isFrontFacing"]! && (string)d["name"]! == (string)Switch(tracked)["deviceName"]!);
@@ -113,9 +114,10 @@ public class CameraSwitchTests
         Assert.True((bool)Switch(now)["isCameraFront"]!);
         Assert.False((bool)now["ar"]!["cameraActive"]!);
         Assert.False((bool)now["tracking"]!["isTracking"]!);
-        Assert.True(Shot.Vec3(now["presentation"]!["overlayLocalPosition"]!).Z > 0, "no screen-fixed point was placed");
+        // The flight to the screen placed the screen-fixed point (zero since the load) before any completion ran.
+        Assert.Equal(0, Completions(now));
+        Assert.True(Shot.Vec3(now["presentation"]!["overlayLocalPosition"]!).Z > 0, "no flight to the screen started with the switch");
         var onScreen = WaitFor(arview, "the content never reached the screen", ContentOnScreen);
-        Assert.True(Completions(onScreen) == 0, "the content reached the screen only after the completion");
         AssertOneCameraRunning(onScreen, front: true, "on the front camera");
         // The stopped camera's lost event was the next one, and the gate swallowed it: it only re-opened the gate.
         Assert.Equal(eventsBefore + 1, (int)onScreen["tracking"]!["engineEvents"]!);
