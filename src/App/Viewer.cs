@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ArView.Ar.Cameras;
 using ArView.Ar.Engine;
 using ArView.App.Cli;
 using ArView.App.Cloud;
@@ -54,6 +55,7 @@ public static class Viewer
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
         };
+        DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
 
         int panelWidth = HostTransports.WantsPanel(options) ? DemoHost.PanelWidth : 0;
@@ -73,6 +75,7 @@ public static class Viewer
         int exitCode = Application.ExitCode;
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
+        DeviceCameras.Reset();
         Runtime.Shutdown();
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();

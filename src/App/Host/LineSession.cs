@@ -66,6 +66,7 @@ public sealed class LineSession
                 {
                     if (q.What == "state") writer.Write(new JsonObject { ["state"] = StateSnapshot.Build() });
                     else if (q.What == "screenshot") Screenshot.Take(q.File, writer, number);
+                    else if (q.What == "camera-frame") CameraFrameShot.Take(q.File, writer, number);
                     else writer.WriteError($"unknown query '{q.What}'", number);
                 });
                 break;

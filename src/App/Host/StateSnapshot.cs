@@ -28,6 +28,7 @@ public static class StateSnapshot
                 {
                     ["isTracking"] = tracking.isTracking,
                     ["canTracking"] = tracking.canTracking,
+                    ["engineEvents"] = tracking.EventCount,
                     ["aroScaleH"] = Number(tracking.aroScaleH),
                     ["imageTargetScale"] = Vector(tracking.Transform.LocalScale),
                 };
@@ -37,6 +38,7 @@ public static class StateSnapshot
                     ["isVideo"] = animations.isVideo,
                     ["overlayLocalPosition"] = Vector(animations.overlayPosition?.LocalPosition ?? Vector3.Zero),
                 };
+            if (messageCenter.convertCamera is { } convert) state["cameraSwitch"] = CameraSwitchState(convert);
             if (messageCenter.aroNode is { } node)
             {
                 state["contentNode"] = Placement(node.Transform);
@@ -109,6 +111,33 @@ public static class StateSnapshot
                 ["aspect"] = Number(main.Aspect),
             };
         return ar;
+    }
+
+    /// <summary>Which camera is in use: the switch's flags, the front camera's texture and the front-camera plane.</summary>
+    private static JsonObject CameraSwitchState(ConvertCamera convert)
+    {
+        var state = new JsonObject
+        {
+            ["isCameraFront"] = convert.isCameraFront,
+            ["deviceName"] = convert.deviceName,
+            ["completionPending"] = convert.IsScheduled(nameof(ConvertCamera.convertCameraFinished)),
+            ["completions"] = convert.CompletionCount,
+            ["frontCameraPlaying"] = convert.webCam is { IsDestroyed: false, IsPlaying: true },
+            ["frontCameraFrames"] = convert.webCam is { IsDestroyed: false } cam ? cam.FramesShown : 0,
+            ["devices"] = new JsonArray(DeviceCameras.Devices.Select(d => (JsonNode)new JsonObject
+            {
+                ["name"] = d.Name,
+                ["isFrontFacing"] = d.IsFrontFacing,
+                ["kind"] = d.Kind.ToString(),
+            }).ToArray()),
+        };
+        if (convert.cameraFront is { } plane)
+        {
+            var placement = Placement(plane.Transform);
+            placement.Insert(0, "shown", plane.GetComponent<Renderer>()?.Enabled ?? false);
+            state["plane"] = placement;
+        }
+        return state;
     }
 
     /// <summary>Root objects that belong to no loaded scene: those kept across scene loads.</summary>

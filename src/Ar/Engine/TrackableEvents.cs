@@ -14,13 +14,24 @@ public class TrackableEvents : Component
     /// <summary>The status the hooks last reported.</summary>
     public TrackableStatus LastStatus { get; private set; } = TrackableStatus.NotTracked;
 
+    /// <summary>Found and lost events the AR engine has sent to the hooks (calls of the hooks by other code not counted).</summary>
+    public int EventCount { get; private set; }
+
     internal void StatusChanged(TrackableStatus previous, TrackableStatus current)
     {
         LastStatus = current;
         try
         {
-            if (current == TrackableStatus.Tracked) OnTrackingFound();
-            else if (previous == TrackableStatus.Tracked) OnTrackingLost();
+            if (current == TrackableStatus.Tracked)
+            {
+                EventCount++;
+                OnTrackingFound();
+            }
+            else if (previous == TrackableStatus.Tracked)
+            {
+                EventCount++;
+                OnTrackingLost();
+            }
         }
         catch (Exception e)
         {

@@ -106,9 +106,19 @@ internal sealed class SceneRenderer
         var shader = material?.Shader;
         if (shader is not null && !device.PrepareShader(shader)) shader = null;
         BuildUniforms(material, frame);
-        device.Draw(new DrawCommand(mesh, subMesh, shader, uniforms.ToArray(), renderer.Transform.LocalToWorld, view, projection,
-            shader?.Blend ?? BlendMode.Off, shader?.ZWrite ?? true, true, shader?.Cull ?? CullMode.Back));
+        var model = renderer.Transform.LocalToWorld;
+        device.Draw(new DrawCommand(mesh, subMesh, shader, uniforms.ToArray(), model, view, projection,
+            shader?.Blend ?? BlendMode.Off, shader?.ZWrite ?? true, true, FacingCull(shader?.Cull ?? CullMode.Back, model)));
     }
+
+    /// <summary>A mirroring transform (negative scale on an odd number of axes) turns its triangles' winding round: the culled side follows.</summary>
+    private static CullMode FacingCull(CullMode cull, Matrix4x4 model) =>
+        model.GetDeterminant() >= 0 ? cull : cull switch
+        {
+            CullMode.Back => CullMode.Front,
+            CullMode.Front => CullMode.Back,
+            _ => cull,
+        };
 
     private void BuildUniforms(Material? material, UniformValue[] frame)
     {

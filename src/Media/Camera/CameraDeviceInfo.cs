@@ -1,3 +1,5 @@
+using ArView.Engine;
+
 namespace ArView.Media.Camera;
 
 /// <summary>A device camera as the system lists it.</summary>

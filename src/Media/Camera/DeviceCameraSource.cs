@@ -1,3 +1,4 @@
+using ArView.Engine;
 using SDL;
 using static SDL.SDL3;
 

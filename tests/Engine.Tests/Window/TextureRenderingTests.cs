@@ -39,6 +39,24 @@ public sealed class TextureRenderingTests(WindowFixture fixture) : WindowTest(fi
         AssertColor(colours[corner], screen.At(camera.WorldToScreenPoint(new Vector3(x, y, 0))), corner);
     }
 
+    [Theory]
+    [InlineData("mirrored left to right", -1f, 1f)]
+    [InlineData("mirrored top to bottom", 1f, -1f)]
+    [InlineData("turned half round by two mirrors", -1f, -1f)]
+    public void AMirroringScaleStillShowsThePictureMirrored(string row, float sx, float sy)
+    {
+        var camera = MainCamera(Background);
+        var material = NewMaterial("Unlit/Texture");
+        material.MainTexture = Quadrants(Color.Red, Color.Green, Color.Blue, Color.White);
+        Show("Mirror", Mesh.Quad(2, 2), Vector3.Zero, material).Transform.LocalScale = new Vector3(sx, sy, 1);
+        Frames();
+
+        var screen = ReadScreen("texture-mirrored-" + (sx < 0 ? "x" : "") + (sy < 0 ? "y" : ""));
+        // The top-left quadrant of the picture lands where the mirror puts it.
+        AssertColor(Color.Red, screen.At(camera.WorldToScreenPoint(new Vector3(-0.5f * sx, 0.5f * sy, 0))), row);
+        AssertColor(Color.White, screen.At(camera.WorldToScreenPoint(new Vector3(0.5f * sx, -0.5f * sy, 0))), row);
+    }
+
     [Fact]
     public void ATextureRewrittenEveryFrameShowsEachFramesPixels()
     {

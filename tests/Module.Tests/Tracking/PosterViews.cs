@@ -26,6 +26,17 @@ internal static class PosterViews
         return Frame(desk);
     }
 
+    /// <summary>A demo poster seen straight on, filling the middle of the frame (420 × 315 pixels) of a desk: easy to track.</summary>
+    public static CameraFrame FacingPoster(int poster)
+    {
+        using var desk = Desk(seed: 5);
+        using var picture = Cv2.ImRead(PosterPath(poster), ImreadModes.Color);
+        using var scaled = new Mat();
+        Cv2.Resize(picture, scaled, new Size(420, 315), 0, 0, InterpolationFlags.Area);
+        scaled.CopyTo(new Mat(desk, new Rect((Width - 420) / 2, (Height - 315) / 2, 420, 315)));
+        return Frame(desk);
+    }
+
     /// <summary>A cluttered desk with plenty of features and none of the posters.</summary>
     public static CameraFrame Elsewhere(int seed = 3)
     {

@@ -1,4 +1,4 @@
-namespace ArView.Media.Camera;
+namespace ArView.Engine;
 
 /// <summary>What a device camera captures.</summary>
 public enum CameraDeviceKind
