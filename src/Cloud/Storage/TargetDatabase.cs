@@ -13,7 +13,7 @@ namespace ArView.Cloud.Storage;
 /// in WAL mode so that a running service reads while another process adds targets. All values reach
 /// SQL as parameters. One instance serialises its own use of its connection.
 /// </summary>
-public sealed class TargetDatabase : IDisposable
+public sealed class TargetDatabase : ITargetStore
 {
     private const long ApplicationId = 0x41524344; // "ARCD"
     private const int SchemaVersion = 1;
@@ -30,6 +30,8 @@ public sealed class TargetDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    public string Description => Path;
 
     /// <summary>Opens the database file, creating an empty one if there is none.</summary>
     /// <exception cref="TargetDatabaseException">The file cannot be opened, or is not a target database.</exception>
@@ -116,6 +118,48 @@ public sealed class TargetDatabase : IDisposable
     /// <exception cref="TargetRejectedException">The image, name or width is unusable, or the name is taken.</exception>
     public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active)
     {
+        PreparedTarget target = Prepare(image, name, width, metadata, active);
+        TargetInfo info = target.Info;
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO targets(id, name, width, height, image, image_width, image_height, features,
+                                    feature_count, rating, metadata, active, added)
+                VALUES ($id, $name, $width, $height, $image, $iw, $ih, $features, $fc, $rating, $metadata, $active, $added)
+                """;
+            cmd.Parameters.AddWithValue("$id", info.Id);
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$width", width);
+            cmd.Parameters.AddWithValue("$height", info.Height);
+            cmd.Parameters.AddWithValue("$image", target.TrackingJpeg);
+            cmd.Parameters.AddWithValue("$iw", info.ImageWidth);
+            cmd.Parameters.AddWithValue("$ih", info.ImageHeight);
+            cmd.Parameters.AddWithValue("$features", target.Features);
+            cmd.Parameters.AddWithValue("$fc", info.FeatureCount);
+            cmd.Parameters.AddWithValue("$rating", info.TrackingRating);
+            cmd.Parameters.AddWithValue("$metadata", metadata);
+            cmd.Parameters.AddWithValue("$active", active ? 1 : 0);
+            cmd.Parameters.AddWithValue("$added", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            try
+            {
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
+            }
+        }
+        return info;
+    }
+
+    /// <summary>
+    /// Checks a new target and computes what every store keeps of it: the tracking image, its features
+    /// and rating, a fresh id. Shared with the other stores so that all add targets alike.
+    /// </summary>
+    /// <exception cref="TargetRejectedException">The image, name or width is unusable.</exception>
+    internal static PreparedTarget Prepare(byte[] image, string name, double width, string metadata, bool active)
+    {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(metadata);
         if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength)
@@ -134,38 +178,9 @@ public sealed class TargetDatabase : IDisposable
         byte[] encoded = tracking.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
         double height = width * decoded.Height / decoded.Width;
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
-        lock (_gate)
-        {
-            using SqliteCommand cmd = _connection.CreateCommand();
-            cmd.CommandText = """
-                INSERT INTO targets(id, name, width, height, image, image_width, image_height, features,
-                                    feature_count, rating, metadata, active, added)
-                VALUES ($id, $name, $width, $height, $image, $iw, $ih, $features, $fc, $rating, $metadata, $active, $added)
-                """;
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$width", width);
-            cmd.Parameters.AddWithValue("$height", height);
-            cmd.Parameters.AddWithValue("$image", encoded);
-            cmd.Parameters.AddWithValue("$iw", tracking.Width);
-            cmd.Parameters.AddWithValue("$ih", tracking.Height);
-            cmd.Parameters.AddWithValue("$features", features.Serialize());
-            cmd.Parameters.AddWithValue("$fc", features.Count);
-            cmd.Parameters.AddWithValue("$rating", rating);
-            cmd.Parameters.AddWithValue("$metadata", metadata);
-            cmd.Parameters.AddWithValue("$active", active ? 1 : 0);
-            cmd.Parameters.AddWithValue("$added", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            try
-            {
-                cmd.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
-            }
-        }
-        return new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count);
+        return new PreparedTarget(
+            new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count),
+            encoded, features.Serialize());
     }
 
     public IReadOnlyList<TargetInfo> List()
