@@ -7,7 +7,7 @@ ARVIEW_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 export ARVIEW_ROOT
 ARVIEW_CONFIGURATION="${ARVIEW_CONFIGURATION:-Release}"
 
-arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils)
+arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils postgresql chromium chromium-driver)
 
 arview_missing_packages() {
   local missing=()
