@@ -158,7 +158,7 @@ public sealed class TargetDatabase : ITargetStore
     /// and rating, a fresh id. Shared with the other stores so that all add targets alike.
     /// </summary>
     /// <exception cref="TargetRejectedException">The image, name or width is unusable.</exception>
-    internal static PreparedTarget Prepare(byte[] image, string name, double width, string metadata, bool active)
+    public static PreparedTarget Prepare(byte[] image, string name, double width, string metadata, bool active)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(metadata);

@@ -8,9 +8,10 @@ namespace ArView.Cloud.Tests.Fixtures;
 /// <summary>
 /// A real PostgreSQL server of its own: initdb into a temporary folder, pg_ctl on a free loopback
 /// port, trust logins for the user "arcloud", stopped and removed at the end. The server refuses to
-/// run as root, so under root (as in CI) its programs run as the "postgres" account.
+/// run as root, so under root (as in CI) its programs run as the "postgres" account. Also used by
+/// the benchmarks, so it needs nothing of the test framework.
 /// </summary>
-public sealed class PostgresServer : IAsyncLifetime
+public sealed partial class PostgresServer
 {
     public const string User = "arcloud";
 
