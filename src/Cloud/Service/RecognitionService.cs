@@ -58,6 +58,7 @@ public static class RecognitionService
                 throw new TargetDatabaseException($"cannot read the target database {database.Description}");
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);
             new ServiceEndpoints(options.Keys, gate, database, index, sync, logger, options.MinimumProtocol).Map(app);
+            new Manager.ManagerEndpoints(options.Keys, database, sync, logger, options.Clock).Map(app);
 
             await app.StartAsync(cancel);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
