@@ -62,7 +62,8 @@ internal sealed class ManagerEndpoints(
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
         headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
-        headers["Referrer-Policy"] = "no-referrer";
+        // Not "no-referrer": with it a browser sends "Origin: null" on form posts, which the origin check refuses.
+        headers["Referrer-Policy"] = "same-origin";
         try
         {
             if (change && !SameOrigin(context))
