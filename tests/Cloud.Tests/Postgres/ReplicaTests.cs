@@ -96,6 +96,37 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Assert.Equal(3L, await server.ScalarAsync(_database, "SELECT count(*) FROM targets"));
     }
 
+    [Fact]
+    public async Task The_store_comes_from_the_config_file_with_its_password_and_neither_reaches_the_log()
+    {
+        const string password = "not-for-the-log-7f3a";
+        string config = _folder.File("arcloud.json");
+        File.WriteAllText(config, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["accessKey"] = _keys.Client.AccessKey,
+            ["secretKey"] = _keys.Client.SecretKey,
+            ["serverAccessKey"] = _keys.Server.AccessKey,
+            ["serverSecretKey"] = _keys.Server.SecretKey,
+            ["store"] = $"Host=127.0.0.1;Port={server.Port};Username={PostgresServer.User};Database={_database}",
+            ["storePassword"] = password,
+        }));
+        File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        await using (Arcloud.LoggedService replica = await Arcloud.ServeLoggedAsync(["--config", config, "--urls", "http://127.0.0.1:0"]))
+        {
+            Assert.Contains($"database postgres://{PostgresServer.User}@127.0.0.1:{server.Port}/{_database}", replica.Output);
+            Assert.Equal(0, await replica.StopAsync());
+            Assert.DoesNotContain(password, replica.Output);
+        }
+        Arcloud.Result refused = await Arcloud.RunAsync(["serve", "--store", $"postgres://{PostgresServer.User}:{password}@127.0.0.1:{server.Port}/{_database}",
+            "--urls", "http://127.0.0.1:0"], Replica.Environment(_keys));
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("must not be given on the command line", refused.Error);
+        Assert.DoesNotContain(password, refused.Output + refused.Error);
+        Arcloud.Result notPostgres = await Arcloud.RunAsync(["targets", "list", "--store", _folder.File("targets.db")]);
+        Assert.Equal(2, notPostgres.ExitCode);
+    }
+
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>
     internal static async Task<TimeSpan> WaitAsync(Func<Task<bool>> condition)
     {
