@@ -8,7 +8,7 @@ namespace ArView.Cloud.Storage;
 /// password never comes from the command line: it comes from the config file, PGPASSWORD or the
 /// user's pgpass file, and <see cref="Description"/>, which the log shows, never carries one.
 /// </summary>
-public sealed class PostgresLocation
+public sealed partial class PostgresLocation
 {
     private PostgresLocation(string connectionString, string description)
     {
@@ -26,7 +26,13 @@ public sealed class PostgresLocation
     public static bool Names(string location) =>
         location.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
         || location.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
-        || location.Contains("host=", StringComparison.OrdinalIgnoreCase);
+        || ConnectionStringStart().IsMatch(location);
+
+    // A connection string begins with one of its keys; a file path (even one with "host=" in a
+    // folder name) does not.
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*(host|server|port|database|username|user id|userid|user|password|sslmode)\s*=",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex ConnectionStringStart();
 
     /// <summary>
     /// Reads a location. <paramref name="mayHoldPassword"/> is false for text from the command line,

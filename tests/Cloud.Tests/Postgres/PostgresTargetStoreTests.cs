@@ -247,6 +247,16 @@ public sealed class PostgresTargetStoreTests(PostgresServer server)
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("postgres://arcloud@db.example:5432/targets", true)]
+    [InlineData("POSTGRESQL://arcloud@db.example/targets", true)]
+    [InlineData("Host=db.example;Database=targets", true)]
+    [InlineData(" username=arcloud;host=db.example;database=targets", true)]
+    [InlineData("/srv/host=1/targets.db", false)]
+    [InlineData("targets.db", false)]
+    public void A_location_names_PostgreSQL_only_in_the_address_or_connection_string_form(string location, bool postgres) =>
+        Assert.Equal(postgres, PostgresLocation.Names(location));
+
     private async Task<string> TablesAsync(string database) =>
         (string)(await server.ScalarAsync(database,
             "SELECT coalesce(string_agg(tablename, ',' ORDER BY tablename), '') FROM pg_tables WHERE schemaname = 'public'"))!;
