@@ -183,10 +183,14 @@ internal sealed class ManagerEndpoints(
         IsEssential = true,
     };
 
+    /// <summary>Targets in the order they were added, a page at a time (?offset=N&amp;limit=N, at most 500).</summary>
     private Task ListAsync(HttpContext context)
     {
+        int offset = int.TryParse(context.Request.Query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? o : 0;
+        int limit = int.TryParse(context.Request.Query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, 500) : 100;
         IReadOnlyList<TargetInfo> targets = store.List();
-        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, targets.Select(ManagerTarget.From).ToList()));
+        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, targets.Count, offset,
+            targets.Skip(offset).Take(limit).Select(ManagerTarget.From).ToList()));
     }
 
     private async Task ImageAsync(HttpContext context)

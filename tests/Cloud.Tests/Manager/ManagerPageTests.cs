@@ -83,6 +83,7 @@ public sealed class ManagerPageTests : IAsyncLifetime
         using (TargetDatabase db = TargetDatabase.Open(_service.DatabasePath))
             stored = db.List().Single(t => t.Name == MarkupName);
         IWebElement row = RowNamed(MarkupName);
+        Assert.Equal("1 to 2 of 2", _browser.Find("#shown").Text);
         Assert.Empty(row.FindElements(By.CssSelector("b, .name img")));
         Assert.NotEqual("run", _browser.Driver.Title);
         Assert.Equal(stored.TrackingRating.ToString(), row.FindElement(By.CssSelector(".rating")).GetAttribute("data-rating"));

@@ -34,6 +34,7 @@
     const picture = document.createElement("td");
     const img = document.createElement("img");
     img.className = "thumb";
+    img.loading = "lazy";
     img.alt = `picture of ${t.name}`;
     img.src = `/manage/api/targets/${encodeURIComponent(t.id)}/image`;
     img.addEventListener("click", () => showFeatures(t).catch(fail));
@@ -79,12 +80,26 @@
     return tr;
   }
 
+  const pageSize = 100;
+  let offset = 0;
+
   async function refresh() {
-    const data = await call("GET", "/manage/api/targets");
+    let data = await call("GET", `/manage/api/targets?offset=${offset}&limit=${pageSize}`);
+    if (data.targets.length === 0 && offset > 0) {
+      offset = Math.max(0, Math.floor((data.total - 1) / pageSize) * pageSize);
+      data = await call("GET", `/manage/api/targets?offset=${offset}&limit=${pageSize}`);
+    }
     rows.replaceChildren(...data.targets.map(row));
-    document.getElementById("empty").hidden = data.targets.length > 0;
+    document.getElementById("empty").hidden = data.total > 0;
     document.getElementById("suspended").checked = data.suspended;
+    document.getElementById("shown").textContent =
+      data.total === 0 ? "" : `${offset + 1} to ${offset + data.targets.length} of ${data.total}`;
+    document.getElementById("previous").disabled = offset === 0;
+    document.getElementById("next").disabled = offset + data.targets.length >= data.total;
   }
+
+  document.getElementById("previous").addEventListener("click", () => { offset = Math.max(0, offset - pageSize); refresh().catch(fail); });
+  document.getElementById("next").addEventListener("click", () => { offset += pageSize; refresh().catch(fail); });
 
   // The picture at tracking resolution with the features the service found on it drawn over it.
   async function showFeatures(t) {
