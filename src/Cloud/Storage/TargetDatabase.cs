@@ -116,42 +116,8 @@ public sealed class TargetDatabase : ITargetStore
     /// features computed; the height follows from the printed width and the image's aspect.
     /// </summary>
     /// <exception cref="TargetRejectedException">The image, name or width is unusable, or the name is taken.</exception>
-    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active)
-    {
-        PreparedTarget target = Prepare(image, name, width, metadata, active);
-        TargetInfo info = target.Info;
-        lock (_gate)
-        {
-            using SqliteCommand cmd = _connection.CreateCommand();
-            cmd.CommandText = """
-                INSERT INTO targets(id, name, width, height, image, image_width, image_height, features,
-                                    feature_count, rating, metadata, active, added)
-                VALUES ($id, $name, $width, $height, $image, $iw, $ih, $features, $fc, $rating, $metadata, $active, $added)
-                """;
-            cmd.Parameters.AddWithValue("$id", info.Id);
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$width", width);
-            cmd.Parameters.AddWithValue("$height", info.Height);
-            cmd.Parameters.AddWithValue("$image", target.TrackingJpeg);
-            cmd.Parameters.AddWithValue("$iw", info.ImageWidth);
-            cmd.Parameters.AddWithValue("$ih", info.ImageHeight);
-            cmd.Parameters.AddWithValue("$features", target.Features);
-            cmd.Parameters.AddWithValue("$fc", info.FeatureCount);
-            cmd.Parameters.AddWithValue("$rating", info.TrackingRating);
-            cmd.Parameters.AddWithValue("$metadata", metadata);
-            cmd.Parameters.AddWithValue("$active", active ? 1 : 0);
-            cmd.Parameters.AddWithValue("$added", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            try
-            {
-                cmd.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
-            }
-        }
-        return info;
-    }
+    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active) =>
+        Insert(Prepare(image, name, width, metadata, active));
 
     /// <summary>
     /// Checks a new target and computes what every store keeps of it: the tracking image, its features
@@ -181,6 +147,42 @@ public sealed class TargetDatabase : ITargetStore
         return new PreparedTarget(
             new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count),
             encoded, features.Serialize());
+    }
+
+    private TargetInfo Insert(PreparedTarget target)
+    {
+        TargetInfo info = target.Info;
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO targets(id, name, width, height, image, image_width, image_height, features,
+                                    feature_count, rating, metadata, active, added)
+                VALUES ($id, $name, $width, $height, $image, $iw, $ih, $features, $fc, $rating, $metadata, $active, $added)
+                """;
+            cmd.Parameters.AddWithValue("$id", info.Id);
+            cmd.Parameters.AddWithValue("$name", info.Name);
+            cmd.Parameters.AddWithValue("$width", info.Width);
+            cmd.Parameters.AddWithValue("$height", info.Height);
+            cmd.Parameters.AddWithValue("$image", target.TrackingJpeg);
+            cmd.Parameters.AddWithValue("$iw", info.ImageWidth);
+            cmd.Parameters.AddWithValue("$ih", info.ImageHeight);
+            cmd.Parameters.AddWithValue("$features", target.Features);
+            cmd.Parameters.AddWithValue("$fc", info.FeatureCount);
+            cmd.Parameters.AddWithValue("$rating", info.TrackingRating);
+            cmd.Parameters.AddWithValue("$metadata", info.Metadata);
+            cmd.Parameters.AddWithValue("$active", info.Active ? 1 : 0);
+            cmd.Parameters.AddWithValue("$added", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            try
+            {
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{info.Name}\" already exists");
+            }
+        }
+        return info;
     }
 
     public IReadOnlyList<TargetInfo> List()

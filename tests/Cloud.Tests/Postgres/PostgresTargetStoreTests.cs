@@ -7,12 +7,6 @@ using OpenCvSharp;
 
 namespace ArView.Cloud.Tests.Postgres;
 
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresServer>
-{
-    public const string Name = "PostgreSQL server";
-}
-
 /// <summary>The PostgreSQL store keeps the SQLite store's rules, on a real server.</summary>
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresTargetStoreTests(PostgresServer server)
