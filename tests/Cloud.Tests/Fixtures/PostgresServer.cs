@@ -55,7 +55,7 @@ public sealed partial class PostgresServer
 
     public async Task InitializeAsync()
     {
-        if (Environment.UserName == "root")
+        if (Environment.UserName == "root" && !OperatingSystem.IsWindows())
         {
             await RunAsync("chown", ["postgres:postgres", _folder.Path]);
             File.SetUnixFileMode(_folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

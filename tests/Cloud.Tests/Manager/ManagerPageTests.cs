@@ -91,8 +91,8 @@ public sealed class ManagerPageTests : IAsyncLifetime
             row.FindElement(By.CssSelector(".rating")).Text);
         Assert.Equal("0.3 × 0.4 m", row.FindElement(By.CssSelector(".size")).Text);
         Assert.Equal(stored.FeatureCount.ToString(), _browser.Find("#preview").GetAttribute("data-points"));
-        Assert.True((bool)_browser.Driver.ExecuteScript("return document.querySelector('#preview-canvas').width === 480;"));
-        Assert.True((bool)_browser.Driver.ExecuteScript(
+        Assert.Equal(true, _browser.Driver.ExecuteScript("return document.querySelector('#preview-canvas').width === 480;"));
+        Assert.Equal(true, _browser.Driver.ExecuteScript(
             "const img = arguments[0].querySelector('img.thumb'); return img.complete && img.naturalWidth === 480;", row));
         byte[] view = ServiceHarness.ViewJpeg(81, 0, PosterView.Perspective, 2);
         Assert.Equal(stored.Id, (await _service.RecognizeAsync(view))?.Id);
