@@ -89,6 +89,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
     private const string InfoColumns = "id, name, metadata, width, height, rating, active, image_width, image_height, feature_count";
 
     private readonly NpgsqlDataSource _source;
+    private readonly RecentTrackingImages _recentImages = new(256);
     private readonly Lock _listenGate = new();
     private NpgsqlConnection? _listener;
     private int _notified;
@@ -346,13 +347,30 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         }
     });
 
-    public TrackingImage? GetTrackingImage(string id) => Run(connection =>
+    /// <summary>
+    /// A target's tracking image. The most recently read ones are kept in memory (a target's image never
+    /// changes), so that while the database is away a service still hands them to the clients that
+    /// recognise those targets.
+    /// </summary>
+    public TrackingImage? GetTrackingImage(string id)
     {
-        using NpgsqlCommand cmd = new("SELECT image, width, height FROM targets WHERE id = @id", connection);
-        cmd.Parameters.AddWithValue("id", id);
-        using NpgsqlDataReader r = cmd.ExecuteReader();
-        return r.Read() ? new TrackingImage(id, r.GetFieldValue<byte[]>(0), "image/jpeg", r.GetDouble(1), r.GetDouble(2)) : null;
-    });
+        try
+        {
+            TrackingImage? image = Run(connection =>
+            {
+                using NpgsqlCommand cmd = new("SELECT image, width, height FROM targets WHERE id = @id", connection);
+                cmd.Parameters.AddWithValue("id", id);
+                using NpgsqlDataReader r = cmd.ExecuteReader();
+                return r.Read() ? new TrackingImage(id, r.GetFieldValue<byte[]>(0), "image/jpeg", r.GetDouble(1), r.GetDouble(2)) : null;
+            });
+            _recentImages.Put(id, image);
+            return image;
+        }
+        catch (TargetDatabaseException) when (_recentImages.Get(id) is not null)
+        {
+            return _recentImages.Get(id);
+        }
+    }
 
     public long DataVersion() => ChangePosition();
 

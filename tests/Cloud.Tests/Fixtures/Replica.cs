@@ -58,6 +58,9 @@ public sealed class Replica : IAsyncDisposable
     public Task<HttpResponseMessage> RemoveAsync(string id) =>
         Send(new SignedRequest("DELETE", CloudProtocol.TargetPath(id), [], "", DateTimeOffset.UtcNow, Keys.Server));
 
+    public Task<HttpResponseMessage> TrackingAsync(string id) =>
+        Send(new SignedRequest("GET", CloudProtocol.TrackingPath(id), [], "", DateTimeOffset.UtcNow, Keys.Client));
+
     public Task<HttpResponseMessage> QueryAsync(byte[] jpeg) =>
         Send(new SignedRequest("POST", CloudProtocol.QueryPath, jpeg, "image/jpeg", DateTimeOffset.UtcNow, Keys.Client));
 

@@ -56,6 +56,8 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
         TargetJson known = await a.AddTargetAsync("known", Replica.PosterPng(50, 0));
         byte[] knownView = ServiceHarness.ViewJpeg(50, 0, PosterView.Perspective, 1);
         await ReplicaTests.WaitAsync(async () => (await b.RecognizeAsync(knownView))?.Id == known.Id);
+        using (HttpResponseMessage tracking = await b.TrackingAsync(known.Id))
+            Assert.Equal(HttpStatusCode.OK, tracking.StatusCode);
 
         using var stopLoad = new CancellationTokenSource();
         var failures = new List<string>();
@@ -81,6 +83,11 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
         }
         using (HttpResponseMessage list = await b.ListAsync())
             Assert.Equal(HttpStatusCode.ServiceUnavailable, list.StatusCode);
+        using (HttpResponseMessage tracking = await b.TrackingAsync(known.Id))
+        {
+            Assert.Equal(HttpStatusCode.OK, tracking.StatusCode);
+            Assert.True((await tracking.Content.ReadAsByteArrayAsync()).Length > 1000);
+        }
         await ReplicaTests.WaitAsync(() => Task.FromResult(answered > beforeOutage + 20));
 
         await _server.StartAsync();
