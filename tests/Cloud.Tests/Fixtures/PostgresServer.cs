@@ -16,7 +16,8 @@ public sealed partial class PostgresServer
     public const string User = "arcloud";
 
     private static readonly string BinFolder = FindBinFolder();
-    private readonly TempFolder _folder = new();
+    // Under root the server runs as "postgres", which must reach the folder: /tmp, whatever TMPDIR says.
+    private readonly TempFolder _folder = new(Environment.UserName == "root" ? "/tmp" : null);
     private int _databases;
 
     public int Port { get; private set; }
