@@ -2,7 +2,7 @@
 # Runs every test project, window tests included. Starts Xvfb and a PulseAudio daemon (a null sink and
 # a sine source as the default source) when none is running, and stops only what it started.
 set -euo pipefail
-source "$(dirname "$0")/scripts/setup.sh"
+ARVIEW_TEST_PACKAGES=1 source "$(dirname "$0")/scripts/setup.sh"
 cd "$ARVIEW_ROOT"
 
 started_xvfb=""

@@ -22,6 +22,8 @@ switch (args.FirstOrDefault())
         if (Text("--cv-threads") is { } cvThreads2)
             OpenCvSharp.Cv2.SetNumThreads(int.Parse(cvThreads2));
         return ScalingProbe.Run(Arg("--targets", 10000), folder, Console.Out);
+    case "postgres":
+        return await PostgresBench.RunAsync(Arg("--targets", 100000), Arg("--queries", 600), Text("--store"), Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
     case "samples":

@@ -57,17 +57,14 @@ public sealed class CloudSetup : IDisposable
             return setup;
         }
 
-        if (!Uri.TryCreate(options.Cloud, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+        var urls = new List<Uri>();
+        foreach (string text in options.Cloud.Split(',', StringSplitOptions.TrimEntries))
         {
-            error = $"--cloud must be embedded or the http(s) address of a recognition service, not '{options.Cloud}'";
-            return null;
+            if (ReadServiceUrl(text, out error) is not { } one)
+                return null;
+            urls.Add(one);
         }
-        if (!string.IsNullOrEmpty(url.UserInfo))
-        {
-            // Not echoed: the part before the host may be a password.
-            error = "--cloud must not carry a user name or password; the service's keys are settings";
-            return null;
-        }
+        Uri url = urls[0];
         if (options.TargetsDb is not null)
         {
             error = "--targets-db is for --cloud embedded; a running service has its own database";
@@ -76,8 +73,33 @@ public sealed class CloudSetup : IDisposable
         CloudRecoSettings.Reset();
         if (!CloudCredentials.IsKey(CloudRecoSettings.AccessKey) || !CloudCredentials.IsKey(CloudRecoSettings.SecretKey))
             EngineLog.Warning($"{CloudRecoSettings.AccessKeyVariable} and {CloudRecoSettings.SecretKeyVariable} must each be 40 lower-case hex characters; cloud recognition will not start");
-        CloudRecognizer.DefaultConnection = new CloudConnection { ServiceUrl = url, ClientOptions = clientOptions };
+        CloudRecognizer.DefaultConnection = new CloudConnection
+        {
+            ServiceUrl = url,
+            ServiceUrls = urls.Count > 1 ? urls : null,
+            ClientOptions = clientOptions,
+        };
         return new CloudSetup(null, null);
+    }
+
+    /// <summary>One address of --cloud, which may list several replicas of one service, comma-separated.</summary>
+    private static Uri? ReadServiceUrl(string text, out string? error)
+    {
+        error = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+        {
+            error = text.Contains('@')
+                ? "--cloud must not carry a user name or password; the service's keys are settings"
+                : $"--cloud must be embedded or the http(s) addresses of a recognition service's replicas, comma-separated, not '{text}'";
+            return null;
+        }
+        if (!string.IsNullOrEmpty(url.UserInfo))
+        {
+            // Not echoed: the part before the host may be a password.
+            error = "--cloud must not carry a user name or password; the service's keys are settings";
+            return null;
+        }
+        return url;
     }
 
     /// <summary>The connector the cloud recognition component calls: starts the service once, then gives its address.</summary>

@@ -9,6 +9,9 @@ public sealed record CloudConnection
 {
     public Uri? ServiceUrl { get; init; }
 
+    /// <summary>Replicas of one service, queried in turn; when set, wins over <see cref="ServiceUrl"/>.</summary>
+    public IReadOnlyList<Uri>? ServiceUrls { get; init; }
+
     /// <summary>Starts or finds the service and returns its address; wins over <see cref="ServiceUrl"/>.</summary>
     public Func<CancellationToken, Task<Uri>>? Connector { get; init; }
 

@@ -24,8 +24,8 @@ public sealed class CloudRecognition : IDisposable
     private readonly List<Action<CloudInitState>> _onInitError = [];
     private readonly List<Action<CloudUpdateError>> _onUpdateError = [];
 
-    private Task<(CloudInitState State, CloudServiceClient? Client)>? _initialization;
-    private CloudServiceClient? _client;
+    private Task<(CloudInitState State, ICloudQueryClient? Client)>? _initialization;
+    private ICloudQueryClient? _client;
     private Task<CloudQueryOutcome>? _request;
     private bool _reportedScanning;
     private double _lastRequestStart = double.NegativeInfinity;
@@ -38,6 +38,9 @@ public sealed class CloudRecognition : IDisposable
 
     /// <summary>The service to talk to, unless <see cref="StartInitialization"/> is given a connector.</summary>
     public Uri? ServiceUrl { get; set; }
+
+    /// <summary>Replicas of one service, queried in turn (a silent one is skipped); wins over <see cref="ServiceUrl"/>.</summary>
+    public IReadOnlyList<Uri>? ServiceUrls { get; set; }
 
     public CloudInitState InitState { get; private set; } = CloudInitState.INIT_DEFAULT;
 
@@ -53,7 +56,7 @@ public sealed class CloudRecognition : IDisposable
 
     internal double LastRequestStart => _lastRequestStart;
 
-    internal CloudServiceClient? Client => _client;
+    internal ICloudQueryClient? Client => _client;
 
     /// <summary>
     /// Starts the handshake with the service. With a connector, the service address comes from it
@@ -66,12 +69,13 @@ public sealed class CloudRecognition : IDisposable
             return;
         InitState = CloudInitState.INIT_RUNNING;
         var credentials = new CloudCredentials(AccessKey, SecretKey);
-        Uri? url = ServiceUrl;
+        Uri? url = ServiceUrls is { Count: 1 } one ? one[0] : ServiceUrl;
+        IReadOnlyList<Uri>? replicas = connector is null && ServiceUrls is { Count: > 1 } several ? several : null;
         CancellationToken cancel = _disposed.Token;
         _initialization = Task.Run(async () =>
         {
             if (!credentials.IsWellFormed)
-                return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, (CloudServiceClient?)null);
+                return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, (ICloudQueryClient?)null);
             if (connector is not null)
             {
                 try
@@ -87,9 +91,11 @@ public sealed class CloudRecognition : IDisposable
                     return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
                 }
             }
-            if (url is null)
+            if (url is null && replicas is null)
                 return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
-            var client = new CloudServiceClient(url, credentials, _options);
+            ICloudQueryClient client = replicas is not null
+                ? new CloudReplicaClient(replicas, credentials, _options)
+                : new CloudServiceClient(url!, credentials, _options);
             CloudInitState state = await client.HandshakeAsync(cancel);
             if (state == CloudInitState.INIT_SUCCESS)
                 return (state, client);
@@ -115,7 +121,7 @@ public sealed class CloudRecognition : IDisposable
             return;
         _lastRequestStart = nowSeconds;
         RequestsStarted++;
-        CloudServiceClient client = _client;
+        ICloudQueryClient client = _client;
         CancellationToken cancel = _disposed.Token;
         _request = Task.Run(() => client.QueryAsync(latestFrame, cancel), cancel);
     }
@@ -125,7 +131,7 @@ public sealed class CloudRecognition : IDisposable
         if (_initialization is not { IsCompleted: true } init)
             return;
         _initialization = null;
-        (CloudInitState state, CloudServiceClient? client) = init.IsCompletedSuccessfully
+        (CloudInitState state, ICloudQueryClient? client) = init.IsCompletedSuccessfully
             ? init.Result
             : (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
         InitState = state;

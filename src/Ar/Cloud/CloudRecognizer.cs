@@ -101,6 +101,7 @@ public sealed class CloudRecognizer : Component
             initializationBegun = true;
             var connection = Connection ?? DefaultConnection;
             Recognition.ServiceUrl = connection.ServiceUrl;
+            Recognition.ServiceUrls = connection.ServiceUrls;
             Recognition.StartInitialization(connection.Connector);
         }
         Recognition.Update(ArEngine.LatestFrame, Clock.TimeAsDouble);

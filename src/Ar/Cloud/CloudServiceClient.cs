@@ -12,7 +12,7 @@ namespace ArView.Ar.Cloud;
 /// camera frame, and tracking images (fetched once per target id and cached). Safe to use from
 /// several threads; failures come back as the reported error values, never as exceptions.
 /// </summary>
-public sealed class CloudServiceClient : IDisposable
+public sealed class CloudServiceClient : ICloudQueryClient
 {
     /// <summary>The protocol version this client speaks.</summary>
     public const int ProtocolVersion = 1;

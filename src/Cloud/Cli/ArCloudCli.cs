@@ -37,6 +37,7 @@ public static class ArCloudCli
 
         private readonly Option<string?> _db = new("--db") { HelpName = "FILE", Description = "the target database file" };
         private readonly Option<string?> _service = new("--service") { HelpName = "URL", Description = "a running service's address, e.g. http://127.0.0.1:5000" };
+        private readonly Option<string?> _store = new("--store") { HelpName = "LOCATION", Description = "a PostgreSQL target store, postgres://user@host:port/database (password from the config file, PGPASSWORD or ~/.pgpass, never here)" };
         private readonly Option<string?> _config = new("--config") { HelpName = "FILE", Description = "owner-only JSON file with the keys (default: ARCLOUD_CONFIG, then ARCLOUD_* key variables)" };
 
         public RootCommand Root { get; }
@@ -57,14 +58,16 @@ public static class ArCloudCli
         {
             var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
             var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
-            var command = new Command("serve", "run the recognition service") { _db, urls, _config, minProtocol };
+            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol };
             command.SetAction((p, cancel) => Guard(async () =>
             {
                 ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
-                string db = p.GetValue(_db) ?? DefaultDatabase(create: true);
+                (string db, bool fromConfig, string? password) = StoreLocation(p) ?? (DefaultDatabase(create: true), false, null);
                 await using RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
                 {
                     DatabasePath = db,
+                    StoreMayHoldPassword = fromConfig,
+                    StorePassword = password,
                     Keys = keys,
                     Url = p.GetValue(urls)!,
                     MinimumProtocol = p.GetValue(minProtocol),
@@ -94,7 +97,7 @@ public static class ArCloudCli
             var metadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the metadata" };
             var inactive = new Option<bool>("--inactive") { Description = "store the target switched off: never recognised" };
 
-            var add = new Command("add", "add a target; prints its id") { _db, _service, _config, image, name, width, metadata, metadataFile, inactive };
+            var add = new Command("add", "add a target; prints its id") { _db, _store, _service, _config, image, name, width, metadata, metadataFile, inactive };
             add.SetAction((p, cancel) => Guard(async () =>
             {
                 string? text = p.GetValue(metadata);
@@ -114,7 +117,7 @@ public static class ArCloudCli
                 return 0;
             }));
 
-            var list = new Command("list", "list the targets: id, name, width, height, rating, active, one per line, tab-separated") { _db, _service, _config };
+            var list = new Command("list", "list the targets: id, name, width, height, rating, active, one per line, tab-separated") { _db, _store, _service, _config };
             list.SetAction((p, cancel) => Guard(async () =>
             {
                 IReadOnlyList<TargetJson> targets = await OnTargetsAsync(p,
@@ -130,7 +133,7 @@ public static class ArCloudCli
             }));
 
             var id = new Argument<string>("ID") { Description = "the target's id" };
-            var remove = new Command("remove", "remove a target") { _db, _service, _config, id };
+            var remove = new Command("remove", "remove a target") { _db, _store, _service, _config, id };
             remove.SetAction((p, cancel) => Guard(async () =>
             {
                 string target = p.GetValue(id)!;
@@ -149,17 +152,18 @@ public static class ArCloudCli
 
         private Command DbCommand()
         {
-            var suspend = new Command("suspend", "suspend the database: the service refuses queries until it is resumed") { _db };
+            var suspend = new Command("suspend", "suspend the database: the service refuses queries until it is resumed") { _db, _store, _config };
             suspend.SetAction(p => GuardSync(() => SetSuspended(p, true)));
-            var resume = new Command("resume", "resume a suspended database") { _db };
+            var resume = new Command("resume", "resume a suspended database") { _db, _store, _config };
             resume.SetAction(p => GuardSync(() => SetSuspended(p, false)));
             return new Command("db", "database settings") { suspend, resume };
         }
 
         private int SetSuspended(ParseResult p, bool suspended)
         {
-            string path = p.GetValue(_db) ?? throw new UsageException("--db FILE is required");
-            using TargetDatabase db = TargetDatabase.Open(path);
+            (string location, bool fromConfig, string? password) = StoreLocation(p)
+                ?? throw new UsageException("--db FILE or --store LOCATION is required");
+            using ITargetStore db = TargetStores.Open(location, fromConfig, password);
             db.Suspended = suspended;
             return 0;
         }
@@ -184,18 +188,44 @@ public static class ArCloudCli
             return new Command("keys", "key pairs") { @new };
         }
 
-        private async Task<T> OnTargetsAsync<T>(ParseResult p, Func<TargetDatabase, T> onDatabase,
-            Func<ManagementClient, CancellationToken, Task<T>> onService, CancellationToken cancel)
+        /// <summary>
+        /// The store that --db, --store or the config file's "store" names, in that order; null when none
+        /// does. Only a location from the (owner-only) config file may carry a password.
+        /// </summary>
+        private (string Location, bool FromConfig, string? Password)? StoreLocation(ParseResult p)
         {
             string? db = p.GetValue(_db);
-            string? service = p.GetValue(_service);
-            if ((db is null) == (service is null))
-                throw new UsageException("give exactly one of --db FILE and --service URL");
+            string? store = p.GetValue(_store);
+            if (db is not null && store is not null)
+                throw new UsageException("give one of --db FILE and --store LOCATION");
+            (string? configured, string? password) = p.GetValue(_service) is null && (db is null || store is not null)
+                ? KeyConfig.LoadStoreSetting(p.GetValue(_config), _env)
+                : (null, null);
             if (db is not null)
+                return (db, false, null);
+            if (store is not null)
             {
-                using TargetDatabase database = TargetDatabase.Open(db);
+                if (!PostgresLocation.Names(store))
+                    throw new UsageException("--store takes a PostgreSQL address, postgres://user@host:port/database; use --db for a file");
+                return (store, false, password);
+            }
+            return configured is null ? null : (configured, true, password);
+        }
+
+        private async Task<T> OnTargetsAsync<T>(ParseResult p, Func<ITargetStore, T> onDatabase,
+            Func<ManagementClient, CancellationToken, Task<T>> onService, CancellationToken cancel)
+        {
+            string? service = p.GetValue(_service);
+            (string Location, bool FromConfig, string? Password)? store = service is null ? StoreLocation(p) : null;
+            if ((p.GetValue(_db) is not null || p.GetValue(_store) is not null) && service is not null)
+                throw new UsageException("give exactly one of --db FILE, --store LOCATION and --service URL");
+            if (store is { } s)
+            {
+                using ITargetStore database = TargetStores.Open(s.Location, s.FromConfig, s.Password);
                 return onDatabase(database);
             }
+            if (service is null)
+                throw new UsageException("give exactly one of --db FILE, --store LOCATION and --service URL");
             if (!Uri.TryCreate(service, UriKind.Absolute, out Uri? url) || url.Scheme is not ("http" or "https"))
                 throw new UsageException($"--service must be an http or https address, not \"{service}\"");
             CloudKeys keys = KeyConfig.LoadServerKeys(p.GetValue(_config), _env);

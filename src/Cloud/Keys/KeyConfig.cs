@@ -35,6 +35,22 @@ public static class KeyConfig
         return Pair(values, "serverAccessKey", "serverSecretKey", source, ServerAccessKeyVariable, ServerSecretKeyVariable);
     }
 
+    /// <summary>
+    /// The target store named by the config file's "store" (a PostgreSQL address or connection string,
+    /// which may carry the password, the file being owner-only) and its "storePassword"; nulls when no
+    /// config file is set or it names no store.
+    /// </summary>
+    public static (string? Store, string? Password) LoadStoreSetting(string? configPath, Func<string, string?> environment)
+    {
+        configPath ??= environment(ConfigVariable);
+        if (string.IsNullOrEmpty(configPath))
+            return (null, null);
+        Dictionary<string, string?> values = ReadFile(configPath);
+        values.TryGetValue("store", out string? store);
+        values.TryGetValue("storePassword", out string? password);
+        return (string.IsNullOrWhiteSpace(store) ? null : store, string.IsNullOrEmpty(password) ? null : password);
+    }
+
     /// <summary>Writes a new config file with fresh pairs, owner-only from its creation.</summary>
     public static ServiceKeys WriteNewConfig(string path)
     {

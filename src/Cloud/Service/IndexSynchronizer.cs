@@ -5,13 +5,17 @@ using Microsoft.Extensions.Logging;
 namespace ArView.Cloud.Service;
 
 /// <summary>
-/// Keeps the recognition index equal to the database: at start, after the service's own changes, and
-/// whenever the file's data version shows that another process committed something (polled, so an
-/// outside change is seen within one refresh interval). Only this class writes to the index.
+/// Keeps the recognition index equal to the store: at start, after the service's own changes, and
+/// whenever someone else committed something. An SQLite file's data version is polled (an outside
+/// change is seen within one refresh interval) and a change means comparing every target's flag; a
+/// shared store's change log is followed instead, woken by its announcements, so a change costs the
+/// changed targets only. While the store cannot be reached the index keeps answering as it was, and
+/// it catches up from its last position when the store returns. Only this class writes to the index.
 /// </summary>
-internal sealed class IndexSynchronizer(TargetDatabase database, RecognitionIndex index, ILogger logger)
+internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger)
 {
     private readonly Lock _gate = new();
+    private readonly ITargetChangeFeed? _feed = database as ITargetChangeFeed;
     private long _lastVersion = long.MinValue;
 
     public bool Suspended { get; private set; }
@@ -25,34 +29,77 @@ internal sealed class IndexSynchronizer(TargetDatabase database, RecognitionInde
         {
             try
             {
-                _lastVersion = database.DataVersion();
-                Dictionary<string, bool> stored = database.ActiveFlags();
-                Dictionary<string, bool> indexed = index.Snapshot();
-                var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
-                if (added.Count > 0)
-                    index.Add(database.LoadForIndex(added));
-                foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
-                    index.Remove(id);
-                foreach ((string id, bool active) in stored)
-                {
-                    if (indexed.TryGetValue(id, out bool was) && was != active)
-                        index.SetActive(id, active);
-                }
-                Suspended = database.Suspended;
+                if (_feed is not null && _lastVersion != long.MinValue)
+                    CatchUp(_feed);
+                else
+                    SyncAll();
                 if (!DatabaseHealthy)
-                    logger.LogWarning("target database {Path} is readable again", database.Path);
+                    logger.LogWarning("target database {Path} is readable again", database.Description);
                 DatabaseHealthy = true;
             }
             catch (Exception e) when (e is TargetDatabaseException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
                 if (DatabaseHealthy)
-                    logger.LogError("target database {Path} cannot be read: {Message}", database.Path, e.Message);
+                    logger.LogError("target database {Path} cannot be read: {Message}", database.Description, e.Message);
                 DatabaseHealthy = false;
             }
         }
     }
 
-    public async Task RunAsync(TimeSpan interval, CancellationToken cancel)
+    private void SyncAll()
+    {
+        long version = database.DataVersion();
+        Dictionary<string, bool> stored = database.ActiveFlags();
+        Dictionary<string, bool> indexed = index.Snapshot();
+        var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
+        if (added.Count > 0)
+            index.Add(database.LoadForIndex(added));
+        foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
+            index.Remove(id);
+        foreach ((string id, bool active) in stored)
+        {
+            if (indexed.TryGetValue(id, out bool was) && was != active)
+                index.SetActive(id, active);
+        }
+        Suspended = database.Suspended;
+        _lastVersion = version;
+    }
+
+    /// <summary>Applies the changes logged after the last position: each changed target's present state.</summary>
+    private void CatchUp(ITargetChangeFeed feed)
+    {
+        TargetChanges changes = feed.ChangesSince(_lastVersion);
+        if (changes.Position == _lastVersion)
+            return;
+        if (changes.Targets.Count > 0)
+        {
+            Dictionary<string, bool> stored = feed.ActiveFlags(changes.Targets);
+            var load = new List<string>();
+            foreach (string id in changes.Targets)
+            {
+                TargetInfo? indexed = index.Find(id);
+                if (!stored.TryGetValue(id, out bool active))
+                {
+                    if (indexed is not null)
+                        index.Remove(id);
+                }
+                else if (indexed is null)
+                    load.Add(id);
+                else if (indexed.Active != active)
+                    index.SetActive(id, active);
+            }
+            if (load.Count > 0)
+                index.Add(database.LoadForIndex(load));
+        }
+        if (changes.SettingsChanged)
+            Suspended = database.Suspended;
+        _lastVersion = changes.Position;
+    }
+
+    public Task RunAsync(TimeSpan interval, CancellationToken cancel) =>
+        _feed is null ? PollAsync(interval, cancel) : FollowAsync(_feed, cancel);
+
+    private async Task PollAsync(TimeSpan interval, CancellationToken cancel)
     {
         using var timer = new PeriodicTimer(interval);
         try
@@ -75,6 +122,41 @@ internal sealed class IndexSynchronizer(TargetDatabase database, RecognitionInde
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    // Woken by the store's announcements; the log is read after every wake-up and at least once a
+    // second, so a lost announcement delays a change by a second at most.
+    private async Task FollowAsync(ITargetChangeFeed feed, CancellationToken cancel)
+    {
+        TimeSpan retry = TimeSpan.FromMilliseconds(250);
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await feed.WaitForChangeAsync(TimeSpan.FromSeconds(1), cancel);
+                SyncNow();
+                if (!DatabaseHealthy)
+                    await Task.Delay(retry, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (TargetDatabaseException e)
+            {
+                if (DatabaseHealthy)
+                    logger.LogError("target database {Path} cannot be read: {Message}", database.Description, e.Message);
+                DatabaseHealthy = false;
+                try
+                {
+                    await Task.Delay(retry, cancel);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
         }
     }
 }

@@ -21,7 +21,7 @@ public static class RecognitionService
     public static async Task<RunningRecognitionService> StartAsync(RecognitionServiceOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        TargetDatabase database = TargetDatabase.Open(options.DatabasePath);
+        ITargetStore database = TargetStores.Open(options.DatabasePath, options.StoreMayHoldPassword, options.StorePassword);
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -55,14 +55,15 @@ public static class RecognitionService
             var sync = new IndexSynchronizer(database, index, logger);
             sync.SyncNow();
             if (!sync.DatabaseHealthy)
-                throw new TargetDatabaseException($"cannot read the target database {database.Path}");
+                throw new TargetDatabaseException($"cannot read the target database {database.Description}");
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);
             new ServiceEndpoints(options.Keys, gate, database, index, sync, logger, options.MinimumProtocol).Map(app);
+            new Manager.ManagerEndpoints(options.Keys, database, sync, logger, options.Clock).Map(app);
 
             await app.StartAsync(cancel);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Path);
+            logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Description);
             return new RunningRecognitionService(app, database, index, sync, baseUrl, options.RefreshInterval);
         }
         catch

@@ -6,7 +6,14 @@ namespace ArView.Cloud.Service;
 
 public sealed class RecognitionServiceOptions
 {
+    /// <summary>An SQLite file, or a PostgreSQL store: postgres://user@host:port/database or a connection string.</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>Whether <see cref="DatabasePath"/> may carry a password: true only when it comes from the config file.</summary>
+    public bool StoreMayHoldPassword { get; init; }
+
+    /// <summary>The PostgreSQL password from the config file, if the location carries none.</summary>
+    public string? StorePassword { get; init; }
 
     public required ServiceKeys Keys { get; init; }
 

@@ -8,12 +8,12 @@ namespace ArView.Cloud.Service;
 public sealed class RunningRecognitionService : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly TargetDatabase _database;
+    private readonly ITargetStore _database;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _poller;
     private int _stopped;
 
-    internal RunningRecognitionService(WebApplication app, TargetDatabase database, RecognitionIndex index,
+    internal RunningRecognitionService(WebApplication app, ITargetStore database, RecognitionIndex index,
         IndexSynchronizer sync, Uri baseUrl, TimeSpan refresh)
     {
         _app = app;
@@ -28,7 +28,7 @@ public sealed class RunningRecognitionService : IAsyncDisposable
 
     public RecognitionIndex Index { get; }
 
-    public string DatabasePath => _database.Path;
+    public string DatabasePath => _database.Description;
 
     /// <summary>Completes when the service stops, whoever stopped it.</summary>
     public Task Completion => _app.WaitForShutdownAsync();

@@ -14,7 +14,7 @@ namespace ArView.Cloud.Service;
 
 /// <summary>The HTTP surface: recognition calls with the client keys, management calls with the server keys.</summary>
 internal sealed class ServiceEndpoints(
-    ServiceKeys keys, RequestGate gate, TargetDatabase database, RecognitionIndex index,
+    ServiceKeys keys, RequestGate gate, ITargetStore database, RecognitionIndex index,
     IndexSynchronizer sync, ILogger logger, int minimumProtocol)
 {
     private const int MaxQuerySide = 4096;

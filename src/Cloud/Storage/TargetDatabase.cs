@@ -13,7 +13,7 @@ namespace ArView.Cloud.Storage;
 /// in WAL mode so that a running service reads while another process adds targets. All values reach
 /// SQL as parameters. One instance serialises its own use of its connection.
 /// </summary>
-public sealed class TargetDatabase : IDisposable
+public sealed class TargetDatabase : ITargetStore
 {
     private const long ApplicationId = 0x41524344; // "ARCD"
     private const int SchemaVersion = 1;
@@ -30,6 +30,8 @@ public sealed class TargetDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    public string Description => Path;
 
     /// <summary>Opens the database file, creating an empty one if there is none.</summary>
     /// <exception cref="TargetDatabaseException">The file cannot be opened, or is not a target database.</exception>
@@ -114,7 +116,15 @@ public sealed class TargetDatabase : IDisposable
     /// features computed; the height follows from the printed width and the image's aspect.
     /// </summary>
     /// <exception cref="TargetRejectedException">The image, name or width is unusable, or the name is taken.</exception>
-    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active)
+    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active) =>
+        Insert(Prepare(image, name, width, metadata, active));
+
+    /// <summary>
+    /// Checks a new target and computes what every store keeps of it: the tracking image, its features
+    /// and rating, a fresh id. Shared with the other stores so that all add targets alike.
+    /// </summary>
+    /// <exception cref="TargetRejectedException">The image, name or width is unusable.</exception>
+    public static PreparedTarget Prepare(byte[] image, string name, double width, string metadata, bool active)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(metadata);
@@ -134,7 +144,14 @@ public sealed class TargetDatabase : IDisposable
         byte[] encoded = tracking.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
         double height = width * decoded.Height / decoded.Width;
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        return new PreparedTarget(
+            new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count),
+            encoded, features.Serialize());
+    }
 
+    private TargetInfo Insert(PreparedTarget target)
+    {
+        TargetInfo info = target.Info;
         lock (_gate)
         {
             using SqliteCommand cmd = _connection.CreateCommand();
@@ -143,18 +160,18 @@ public sealed class TargetDatabase : IDisposable
                                     feature_count, rating, metadata, active, added)
                 VALUES ($id, $name, $width, $height, $image, $iw, $ih, $features, $fc, $rating, $metadata, $active, $added)
                 """;
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$width", width);
-            cmd.Parameters.AddWithValue("$height", height);
-            cmd.Parameters.AddWithValue("$image", encoded);
-            cmd.Parameters.AddWithValue("$iw", tracking.Width);
-            cmd.Parameters.AddWithValue("$ih", tracking.Height);
-            cmd.Parameters.AddWithValue("$features", features.Serialize());
-            cmd.Parameters.AddWithValue("$fc", features.Count);
-            cmd.Parameters.AddWithValue("$rating", rating);
-            cmd.Parameters.AddWithValue("$metadata", metadata);
-            cmd.Parameters.AddWithValue("$active", active ? 1 : 0);
+            cmd.Parameters.AddWithValue("$id", info.Id);
+            cmd.Parameters.AddWithValue("$name", info.Name);
+            cmd.Parameters.AddWithValue("$width", info.Width);
+            cmd.Parameters.AddWithValue("$height", info.Height);
+            cmd.Parameters.AddWithValue("$image", target.TrackingJpeg);
+            cmd.Parameters.AddWithValue("$iw", info.ImageWidth);
+            cmd.Parameters.AddWithValue("$ih", info.ImageHeight);
+            cmd.Parameters.AddWithValue("$features", target.Features);
+            cmd.Parameters.AddWithValue("$fc", info.FeatureCount);
+            cmd.Parameters.AddWithValue("$rating", info.TrackingRating);
+            cmd.Parameters.AddWithValue("$metadata", info.Metadata);
+            cmd.Parameters.AddWithValue("$active", info.Active ? 1 : 0);
             cmd.Parameters.AddWithValue("$added", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             try
             {
@@ -162,10 +179,10 @@ public sealed class TargetDatabase : IDisposable
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19)
             {
-                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
+                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{info.Name}\" already exists");
             }
         }
-        return new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count);
+        return info;
     }
 
     public IReadOnlyList<TargetInfo> List()

@@ -12,6 +12,8 @@ public sealed class CloudSetupTests : IDisposable
     [InlineData("not an address", "nowhere", null, 0.0)]
     [InlineData("not http", "ftp://127.0.0.1:9/", null, 0.0)]
     [InlineData("a password in the address", "http://user:secret@127.0.0.1:9/", null, 0.0)]
+    [InlineData("a password in the second of several addresses", "http://127.0.0.1:9/,http://user:secret@127.0.0.1:10/", null, 0.0)]
+    [InlineData("an empty address among several", "http://127.0.0.1:9/,,http://127.0.0.1:10/", null, 0.0)]
     [InlineData("a database for a running service", "http://127.0.0.1:9/", "/tmp/targets.db", 0.0)]
     [InlineData("a clock offset that is not a number", "embedded", null, double.NaN)]
     public void Options_that_make_no_sense_are_usage_errors(string row, string cloud, string? database, double offset)
@@ -31,6 +33,14 @@ public sealed class CloudSetupTests : IDisposable
         Assert.Null(CloudRecognizer.DefaultConnection.Connector);
         Assert.Equal(TimeSpan.FromHours(1), CloudRecognizer.DefaultConnection.ClientOptions.ClockOffset);
         Assert.Equal(Environment.GetEnvironmentVariable("ARVIEW_ACCESS_KEY") ?? "", CloudRecoSettings.AccessKey);
+    }
+
+    [Fact]
+    public void Several_addresses_are_the_replicas_the_queries_spread_over()
+    {
+        using var setup = CloudSetup.Configure(new ViewerOptions { Cloud = "http://127.0.0.1:9/, http://127.0.0.1:10/" }, out var error);
+        Assert.NotNull(setup);
+        Assert.Equal([new Uri("http://127.0.0.1:9/"), new Uri("http://127.0.0.1:10/")], CloudRecognizer.DefaultConnection.ServiceUrls);
     }
 
     [Fact]

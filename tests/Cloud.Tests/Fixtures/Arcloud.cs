@@ -40,6 +40,10 @@ public static partial class Arcloud
         throw new InvalidOperationException($"arcloud serve ended without listening: {error}");
     }
 
+    /// <summary>Starts arcloud with the given arguments and leaves it running; the caller ends and disposes it.</summary>
+    public static Process StartProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(args, environment);
+
     private static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo("dotnet")

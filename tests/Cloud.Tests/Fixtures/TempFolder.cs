@@ -2,9 +2,10 @@ namespace ArView.Cloud.Tests.Fixtures;
 
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    /// <param name="parent">Where to make it; the system's temporary folder by default.</param>
+    public TempFolder(string? parent = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "arcloud-tests-" + Guid.NewGuid().ToString("N")[..12]);
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), "arcloud-tests-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path);
     }
 

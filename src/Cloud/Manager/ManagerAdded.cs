@@ -1,0 +1,3 @@
+namespace ArView.Cloud.Manager;
+
+internal sealed record ManagerAdded(ManagerTarget Target);

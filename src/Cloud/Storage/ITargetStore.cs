@@ -1,0 +1,41 @@
+using ArView.Cloud.Recognition;
+
+namespace ArView.Cloud.Storage;
+
+/// <summary>
+/// Where the targets live: an SQLite file (<see cref="TargetDatabase"/>, the default) or a PostgreSQL
+/// database shared by several services (<see cref="PostgresTargetStore"/>). Both keep the same rules:
+/// unique names, features computed once at add time, values reach SQL as parameters only, a store made
+/// by something else or by a newer build is refused and left as it is. Failures to reach or read the
+/// store are <see cref="TargetDatabaseException"/>.
+/// </summary>
+public interface ITargetStore : IDisposable
+{
+    /// <summary>What the log and error messages call the store: a path, or an address without password.</summary>
+    string Description { get; }
+
+    /// <exception cref="TargetRejectedException">The image, name or width is unusable, or the name is taken.</exception>
+    TargetInfo Add(byte[] image, string name, double width, string metadata, bool active);
+
+    IReadOnlyList<TargetInfo> List();
+
+    TargetInfo? Find(string id);
+
+    bool Remove(string id);
+
+    bool SetActive(string id, bool active);
+
+    /// <summary>A suspended store still answers handshakes, but the service refuses recognition queries.</summary>
+    bool Suspended { get; set; }
+
+    /// <summary>The active flag of every target, keyed by id.</summary>
+    Dictionary<string, bool> ActiveFlags();
+
+    /// <summary>Targets with their stored features, for the recognition index; null ids means all.</summary>
+    List<(TargetInfo Info, TargetFeatures Features)> LoadForIndex(IReadOnlyCollection<string>? ids = null);
+
+    TrackingImage? GetTrackingImage(string id);
+
+    /// <summary>A number that changes whenever someone else committed a change; polled by the service.</summary>
+    long DataVersion();
+}

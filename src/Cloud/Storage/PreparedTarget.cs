@@ -1,0 +1,6 @@
+using ArView.Cloud.Recognition;
+
+namespace ArView.Cloud.Storage;
+
+/// <summary>A checked new target, ready to insert: its description, tracking image (JPEG) and serialised features.</summary>
+public sealed record PreparedTarget(TargetInfo Info, byte[] TrackingJpeg, byte[] Features);

@@ -1,0 +1,10 @@
+using ArView.Cloud.Tests.Fixtures;
+
+namespace ArView.Cloud.Tests.Postgres;
+
+/// <summary>The test classes that share one PostgreSQL server, each in databases of its own.</summary>
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection : ICollectionFixture<PostgresServer>
+{
+    public const string Name = "PostgreSQL server";
+}

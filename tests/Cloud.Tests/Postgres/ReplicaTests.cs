@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Net;
+using ArView.Cloud.Keys;
+using ArView.Cloud.Protocol;
+using ArView.Cloud.Tests.Fixtures;
+using ArView.Testing;
+
+namespace ArView.Cloud.Tests.Postgres;
+
+/// <summary>Two "arcloud serve" replicas on one PostgreSQL database follow each other's changes.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
+{
+    private readonly ServiceKeys _keys = ServiceKeys.NewRandom();
+    private readonly TempFolder _folder = new();
+    private string _database = "";
+    private Replica _a = null!;
+    private Replica _b = null!;
+
+    private string Store => server.Address(_database);
+
+    public async Task InitializeAsync()
+    {
+        _database = await server.CreateDatabaseAsync();
+        Replica[] replicas = await Task.WhenAll(Replica.StartAsync(Store, _keys), Replica.StartAsync(Store, _keys));
+        (_a, _b) = (replicas[0], replicas[1]);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _a.DisposeAsync();
+        await _b.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public async Task A_change_through_one_replica_the_CLI_or_SQL_reaches_the_other_within_a_second()
+    {
+        byte[] view = ServiceHarness.ViewJpeg(40, 0, PosterView.Perspective, 3);
+        Assert.Null(await _b.RecognizeAsync(view));
+
+        TargetJson added = await _a.AddTargetAsync("poster-40", Replica.PosterPng(40, 0));
+        TimeSpan seen = await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == added.Id);
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"the other replica found it after {seen.TotalMilliseconds} ms");
+
+        await server.ExecuteAsync(_database, $"UPDATE targets SET active = false WHERE id = '{added.Id}'");
+        seen = await WaitAsync(async () => await _a.RecognizeAsync(view) is null && await _b.RecognizeAsync(view) is null);
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"switched off after {seen.TotalMilliseconds} ms");
+        await server.ExecuteAsync(_database, $"UPDATE targets SET active = true WHERE id = '{added.Id}'");
+        Assert.True(await WaitAsync(async () => (await _a.RecognizeAsync(view))?.Id == added.Id) < TimeSpan.FromSeconds(1));
+
+        string image = _folder.File("cli.png");
+        File.WriteAllBytes(image, Replica.PosterPng(41, 0));
+        byte[] cliView = ServiceHarness.ViewJpeg(41, 0, PosterView.Noisy, 4);
+        Arcloud.Result cli = await Arcloud.RunAsync(["targets", "add", "--store", Store, "--image", image,
+            "--name", "from the CLI", "--width", "0.2", "--metadata", "cli"]);
+        Assert.Equal(0, cli.ExitCode);
+        seen = await WaitAsync(async () => (await _a.RecognizeAsync(cliView))?.Id == cli.Output.Trim()
+            && (await _b.RecognizeAsync(cliView))?.Id == cli.Output.Trim());
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"the CLI's target found after {seen.TotalMilliseconds} ms");
+
+        Assert.Equal(0, (await Arcloud.RunAsync(["db", "suspend", "--store", Store])).ExitCode);
+        seen = await WaitAsync(async () =>
+        {
+            using HttpResponseMessage response = await _b.QueryAsync(view);
+            return response.StatusCode == HttpStatusCode.ServiceUnavailable && await Replica.ErrorCodeAsync(response) == ErrorCodes.ProjectSuspended;
+        });
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"suspension seen after {seen.TotalMilliseconds} ms");
+        Assert.Equal(0, (await Arcloud.RunAsync(["db", "resume", "--store", Store])).ExitCode);
+        Assert.True(await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == added.Id) < TimeSpan.FromSeconds(1));
+
+        using (HttpResponseMessage removed = await _b.RemoveAsync(added.Id))
+            Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+        seen = await WaitAsync(async () => await _a.RecognizeAsync(view) is null);
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"removal seen after {seen.TotalMilliseconds} ms");
+
+        Arcloud.Result list = await Arcloud.RunAsync(["targets", "list", "--store", Store]);
+        Assert.Equal(["from the CLI"], list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[1]));
+        Assert.DoesNotContain(_keys.Server.SecretKey, _a.Process.Output + _b.Process.Output);
+    }
+
+    [Fact]
+    public async Task Two_replicas_adding_the_same_name_at_once_give_one_target_and_one_name_taken_answer()
+    {
+        byte[] first = Replica.PosterPng(42, 0), second = Replica.PosterPng(43, 0);
+        for (int round = 0; round < 3; round++)
+        {
+            string name = $"same name {round}";
+            HttpResponseMessage[] answers = await Task.WhenAll(_a.AddAsync(name, first), _b.AddAsync(name, second));
+
+            Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Conflict], answers.Select(a => a.StatusCode).Order());
+            Assert.Equal(ErrorCodes.NameTaken, await Replica.ErrorCodeAsync(answers.Single(a => a.StatusCode == HttpStatusCode.Conflict)));
+            foreach (HttpResponseMessage answer in answers)
+                answer.Dispose();
+        }
+        Assert.Equal(3L, await server.ScalarAsync(_database, "SELECT count(*) FROM targets"));
+    }
+
+    [Fact]
+    public async Task The_store_comes_from_the_config_file_with_its_password_and_neither_reaches_the_log()
+    {
+        const string password = "not-for-the-log-7f3a";
+        string config = _folder.File("arcloud.json");
+        File.WriteAllText(config, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["accessKey"] = _keys.Client.AccessKey,
+            ["secretKey"] = _keys.Client.SecretKey,
+            ["serverAccessKey"] = _keys.Server.AccessKey,
+            ["serverSecretKey"] = _keys.Server.SecretKey,
+            ["store"] = $"Host=127.0.0.1;Port={server.Port};Username={PostgresServer.User};Database={_database}",
+            ["storePassword"] = password,
+        }));
+        File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        await using (Arcloud.LoggedService replica = await Arcloud.ServeLoggedAsync(["--config", config, "--urls", "http://127.0.0.1:0"]))
+        {
+            Assert.Contains($"database postgres://{PostgresServer.User}@127.0.0.1:{server.Port}/{_database}", replica.Output);
+            Assert.Equal(0, await replica.StopAsync());
+            Assert.DoesNotContain(password, replica.Output);
+        }
+        Arcloud.Result refused = await Arcloud.RunAsync(["serve", "--store", $"postgres://{PostgresServer.User}:{password}@127.0.0.1:{server.Port}/{_database}",
+            "--urls", "http://127.0.0.1:0"], Replica.Environment(_keys));
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("must not be given on the command line", refused.Error);
+        Assert.DoesNotContain(password, refused.Output + refused.Error);
+        Arcloud.Result notPostgres = await Arcloud.RunAsync(["targets", "list", "--store", _folder.File("targets.db")]);
+        Assert.Equal(2, notPostgres.ExitCode);
+    }
+
+    /// <summary>How long until the condition held; fails the test after 10 s.</summary>
+    internal static async Task<TimeSpan> WaitAsync(Func<Task<bool>> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the condition did not hold within 10 s");
+            await Task.Delay(20);
+        }
+        return clock.Elapsed;
+    }
+}
