@@ -44,6 +44,9 @@ public static class VideoProbe
         return Parse(output, path, errors);
     }
 
+    /// <summary>What the video player would find at <paramref name="address"/> (a path or a file:// address), with its checks.</summary>
+    public static VideoFileInfo ProbePlayable(string address) => ProbeMedia(VideoAddress.Resolve(address), TimeSpan.FromSeconds(15));
+
     /// <summary>
     /// Everything the video player needs of <paramref name="fullPath"/>. Throws <see cref="FrameSourceException"/>:
     /// NotAVideo when there is no video stream or the file is a still picture, Failed when ffprobe is missing
