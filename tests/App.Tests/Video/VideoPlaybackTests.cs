@@ -131,9 +131,12 @@ public class VideoPlaybackTests
         pointer.DragAndHold(((int)from.X, (int)from.Y), ((int)to.X, (int)to.Y));
         pointer.Left(false);
         pointer.Dispose();
-        int landed = CounterNow(session, state, "sought.png");
         // 20 s at 30 frames per second: the middle is frame 300, some 10 s ahead of where the video had got to.
-        Assert.InRange(landed, 290, 345);
+        // The decoder starts over there, so the frame comes a moment after the release.
+        var seeking = Stopwatch.StartNew();
+        int landed;
+        while (!((landed = CounterNow(session, state, "sought.png")) is >= 290 and <= 345))
+            Assert.True(seeking.Elapsed.TotalSeconds < 5, $"after the release the frame on screen is {landed}, not the middle");
         WaitForOtherFrame(session, state, landed, "after-seek.png");
     }
 
