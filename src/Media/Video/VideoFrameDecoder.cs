@@ -19,12 +19,13 @@ internal sealed class VideoFrameDecoder : IDisposable
     private readonly string fullPath;
     private readonly double rate;
     private readonly long firstIndex;
-    private readonly int frameBytes;
+    private readonly int frameBytes, width, height;
     private readonly Thread worker;
     private Process? process;
     private volatile bool stopping;
     private string errors = "";
 
+    /// <param name="width">Width of the frames given, which ffmpeg scales to.</param>
     /// <param name="startSeconds">Where decoding starts; the first frame is the one shown at that time.</param>
     public VideoFrameDecoder(string fullPath, int width, int height, double rate, double startSeconds, long firstIndex)
     {
@@ -32,6 +33,8 @@ internal sealed class VideoFrameDecoder : IDisposable
         this.rate = rate;
         this.firstIndex = firstIndex;
         StartSeconds = startSeconds;
+        this.width = width;
+        this.height = height;
         frameBytes = checked(width * height * 4);
         for (int i = 0; i < RingSize; i++) free.Push(new byte[frameBytes]);
         worker = new Thread(Run) { IsBackground = true, Name = "video decoder" };
@@ -106,7 +109,9 @@ internal sealed class VideoFrameDecoder : IDisposable
         };
         var args = new List<string> { "-nostdin", "-v", "error" };
         if (StartSeconds > 0) args.AddRange(["-ss", StartSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        // Scaled to the texture's size (the same as the video's unless the player caps it); square pixels.
         args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
+            "-vf", $"scale={width}:{height}:flags=fast_bilinear,setsar=1",
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
         foreach (var a in args) start.ArgumentList.Add(a);
         return start;

@@ -19,6 +19,25 @@ public sealed class VideoPlayer : Component
 {
     private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(15);
 
+    // For measurements (bench/video.sh): ARVIEW_VIDEO_TRACE names a file that gets one line per frame put
+    // into a texture, "UNIX_SECONDS FRAME_INDEX", so that frame times can be set against captured sound.
+    private static readonly StreamWriter? trace = OpenTrace();
+
+    private static StreamWriter? OpenTrace()
+    {
+        string? path = Environment.GetEnvironmentVariable("ARVIEW_VIDEO_TRACE");
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            return new StreamWriter(path, append: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The video frame trace {path} cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
     public VideoSource Source = VideoSource.VideoClip;
     public string Url = "";
 
@@ -30,6 +49,12 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Starts playing as soon as it is prepared.</summary>
     public bool PlayOnAwake;
+
+    /// <summary>
+    /// The texture's longest side: larger videos are scaled down while decoding, keeping their proportions.
+    /// A video on the device screen never shows more, and decoding, copying and uploading cost by the pixel.
+    /// </summary>
+    public int MaxTextureSide = 1280;
 
     [NotCopied] private Task<(string Path, VideoFileInfo Info)>? probing;
     [NotCopied] private VideoFrameDecoder? decoder;
@@ -174,7 +199,7 @@ public sealed class VideoPlayer : Component
         clock = seconds;
         long first = (long)Math.Round(seconds * info!.FrameRate);
         shownFrame = first;
-        decoder = new VideoFrameDecoder(fullPath, info.Width, info.Height, info.FrameRate, seconds, first);
+        decoder = new VideoFrameDecoder(fullPath, texture!.Width, texture.Height, info.FrameRate, seconds, first);
         soundPending = info.HasAudio && !Mute && VideoSoundDevice.EnsureOpen();
         if (soundPending && VideoSoundDevice.IsLive) StartSound(seconds);
         awaitingFirstFrame = true;
@@ -233,15 +258,24 @@ public sealed class VideoPlayer : Component
             return;
         }
         (fullPath, info) = done.Result;
-        if (info.Width < 1 || info.Height < 1 || info.Width > Texture2D.MaxSide || info.Height > Texture2D.MaxSide)
+        if (info.Width < 1 || info.Height < 1)
         {
             // The player is prepared but has nothing to show: its output has no size.
             prepared = true;
             raised.Enqueue(() => PrepareCompleted?.Invoke(this));
             return;
         }
-        texture = new Texture2D(info.Width, info.Height) { Name = "video " + Path.GetFileName(fullPath) };
+        var (width, height) = OutputSize(info.Width, info.Height, Math.Clamp(MaxTextureSide, 16, Texture2D.MaxSide));
+        texture = new Texture2D(width, height) { Name = "video " + Path.GetFileName(fullPath) };
         Restart(0);
+    }
+
+    internal static (int Width, int Height) OutputSize(int width, int height, int maxSide)
+    {
+        int longest = Math.Max(width, height);
+        if (longest <= maxSide) return (width, height);
+        double scale = (double)maxSide / longest;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
     private void Advance()
@@ -330,6 +364,8 @@ public sealed class VideoPlayer : Component
         }
         shownFrame = frame.Index;
         ShownFrames++;
+        trace?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000} {frame.Index}"));
         if (sendFrameReadyEvents) raised.Enqueue(() => FrameReady?.Invoke(this, frame.Index));
     }
 
