@@ -37,6 +37,7 @@ public class VideoBadInputTests
             ("picture, not a video", ContentFiles.Picture(folder, "still.png", 64, 48, SkiaSharp.SKColors.Red)),
             ("sound without a video stream", VideoFiles.SoundOnly(folder, "sound.m4a")),
             ("empty file", ContentFiles.Write(folder, "empty.mp4", [])),
+            ("video stream of no size", VideoFiles.ZeroSize(folder, "zero.mkv")),
             ("truncated file", ContentFiles.Write(folder, "cut.mp4", bytes[..(bytes.Length / 2)])),
             ("scrambled after its header", ContentFiles.Write(folder, "scrambled.mp4", ContentFiles.Scramble(bytes, 64))),
             ("FIFO", fifo),

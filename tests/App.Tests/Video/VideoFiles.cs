@@ -35,6 +35,23 @@ internal static class VideoFiles
     public static string SoundOnly(string folder, string name) =>
         Run(folder, name, ["-f", "lavfi", "-i", "sine=f=440:d=1", "-c:a", "aac"]);
 
+    /// <summary>
+    /// A Matroska file of raw frames whose video track says 0 × 0: raw frames carry no size of their own,
+    /// so ffprobe reports the stream with no size. Made by zeroing the track's pixel width and height.
+    /// </summary>
+    public static string ZeroSize(string folder, string name)
+    {
+        string path = Run(folder, name, ["-f", "lavfi", "-i", "color=c=red:s=64x48:r=10:d=1", "-c:v", "rawvideo", "-pix_fmt", "yuv420p"]);
+        var bytes = File.ReadAllBytes(path);
+        // PixelWidth (0xB0) and PixelHeight (0xBA), each with a one-byte size and a one-byte value.
+        int width = bytes.AsSpan().IndexOf(new byte[] { 0xB0, 0x81, 64 }), height = bytes.AsSpan().IndexOf(new byte[] { 0xBA, 0x81, 48 });
+        if (width < 0 || height < 0) throw new InvalidOperationException("the Matroska track has no pixel size to zero");
+        bytes[width + 2] = 0;
+        bytes[height + 2] = 0;
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     public static string Run(string folder, string name, IEnumerable<string> args)
     {
         string path = Path.Combine(folder, name);
