@@ -34,6 +34,7 @@ public static class ContentReport
         if (!File.Exists(path)) return Error($"{path}: no such file");
         // An OBJ model is built as its loader builds it, with the MTL file and textures of its folder.
         if (Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return ArView.Module.ObjReport.InspectHeadless(path);
+        if (VideoReport.Describe(path) is { } video) return video;
         var bytes = Request.ReadFileAtMost(path, Request.MaxFileBytes);
         if (bytes is null) return Error($"{path} is larger than the players read ({Request.MaxFileBytes} bytes)");
         if (bytes.Length == 0) return Error($"{path} is empty");

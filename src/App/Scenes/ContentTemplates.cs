@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArView.Engine;
+using ArView.Media.Video;
 using ArView.Module;
 
 namespace ArView.App.Scenes;
@@ -47,12 +48,19 @@ public static class ContentTemplates
         var root = Surface("VideoPlayer", Mesh.Quad(), "Custom/VideoShader");
         root.Tag = "Video";
         root.Transform.LocalRotation = LieOnTarget;
+        // A thin box over the surface takes the clicks on the video; the icon and the slider lie in front of it.
+        root.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.0005f);
+        root.AddComponent<VideoPlayer>();
         var audio = root.AddComponent<AudioSource>();
         var controller = root.AddComponent<VideoPlayerController>();
         controller.audioSource = audio;
+        controller.m_playTexture = VideoIcons.Play();
+        controller.m_pauseTexture = VideoIcons.Pause();
+        controller.m_endTextture = VideoIcons.End();
 
         var icon = Surface("Icon", Mesh.Quad(), "Unlit/Transparent");
-        icon.AddComponent<BoxCollider>();
+        icon.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.0005f);
+        icon.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = controller.m_pauseTexture;
         Attach(icon, root, new Vector3(0f, 0f, -0.002f), new Vector3(0.28f, 0.5f, 1f));
         controller.icon = icon;
 
@@ -62,7 +70,8 @@ public static class ContentTemplates
         // The player shows the controls once the video is ready.
         canvas.Enabled = false;
         canvasObject.AddComponent<RectTransform>().SizeDelta = new Vector2(1000f, 140f);
-        Attach(canvasObject, root, new Vector3(0f, -0.42f, -0.003f), new Vector3(0.001f));
+        // Stored mirrored: the player turns the x scale over when it lays the controls out.
+        Attach(canvasObject, root, new Vector3(0f, -0.42f, -0.003f), new Vector3(-0.001f, 0.001f, 0.001f));
         controller.canvas = canvasObject;
 
         Text(canvasObject, "CurrentTime", new Vector2(-420f, 30f));
@@ -72,7 +81,9 @@ public static class ContentTemplates
         sliderRect.SizeDelta = new Vector2(900f, 24f);
         sliderRect.AnchoredPosition = new Vector2(0f, -35f);
         controller.videoSlider = sliderObject.AddComponent<Slider>();
+        sliderObject.AddComponent<SliderController>().toPlayVideo = controller;
         Attach(sliderObject, canvasObject, Vector3.Zero, Vector3.One);
+        root.AddComponent<VideoPlayerEventHandle>();
         return root;
     }
 

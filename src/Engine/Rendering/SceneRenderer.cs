@@ -4,7 +4,7 @@ namespace ArView.Engine;
 
 /// <summary>
 /// Draws a frame: every enabled camera (off-screen targets first, then by depth) with the mesh renderers
-/// and world canvases of its layers, opaque queues first and transparent ones back to front, then the
+/// of its layers, opaque queues first and transparent ones back to front, then its world canvases, then the
 /// overlay canvases over the device screen.
 /// </summary>
 internal sealed class SceneRenderer
@@ -69,17 +69,9 @@ internal sealed class SceneRenderer
         });
 
         var frameUniforms = FrameUniforms(light);
-        bool canvasesDrawn = false;
-        foreach (var item in queue)
-        {
-            if (!canvasesDrawn && item.Order >= RenderQueue.Transparent)
-            {
-                DrawWorldCanvases(camera, canvases, view, projection, frameUniforms);
-                canvasesDrawn = true;
-            }
-            DrawSubMesh(item.Renderer, item.SubMesh, item.Material, view, projection, frameUniforms);
-        }
-        if (!canvasesDrawn) DrawWorldCanvases(camera, canvases, view, projection, frameUniforms);
+        foreach (var item in queue) DrawSubMesh(item.Renderer, item.SubMesh, item.Material, view, projection, frameUniforms);
+        // Last, so that a transparent surface behind a world canvas (a video's controls) cannot cover it.
+        DrawWorldCanvases(camera, canvases, view, projection, frameUniforms);
         device.EndPass();
         // Holding last frame's renderers would keep destroyed content, and its textures, from being released.
         queue.Clear();

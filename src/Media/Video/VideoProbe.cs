@@ -44,6 +44,101 @@ public static class VideoProbe
         return Parse(output, path, errors);
     }
 
+    /// <summary>What the video player would find at <paramref name="address"/> (a path or a file:// address), with its checks.</summary>
+    public static VideoFileInfo ProbePlayable(string address) => ProbeMedia(VideoAddress.Resolve(address), TimeSpan.FromSeconds(15));
+
+    /// <summary>
+    /// Everything the video player needs of <paramref name="fullPath"/>. Throws <see cref="FrameSourceException"/>:
+    /// NotAVideo when there is no video stream or the file is a still picture, Failed when ffprobe is missing
+    /// or takes longer than <paramref name="timeout"/>. A video stream without a size is returned as it is.
+    /// </summary>
+    public static VideoFileInfo ProbeMedia(string fullPath, TimeSpan timeout)
+    {
+        string output = RunProbe(fullPath, timeout,
+            "-v", "error", "-show_entries",
+            "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration,format_name",
+            "-of", "json", "-i", FfmpegInput(fullPath));
+        try
+        {
+            using var doc = JsonDocument.Parse(string.IsNullOrWhiteSpace(output) ? "{}" : output);
+            var root = doc.RootElement;
+            JsonElement? video = null;
+            bool audio = false;
+            if (root.TryGetProperty("streams", out var streams) && streams.ValueKind == JsonValueKind.Array)
+                foreach (var s in streams.EnumerateArray())
+                {
+                    string type = s.TryGetProperty("codec_type", out var t) ? t.GetString() ?? "" : "";
+                    if (type == "video" && video is null) video = s.Clone();
+                    if (type == "audio") audio = true;
+                }
+            string formatName = "";
+            double duration = 0;
+            if (root.TryGetProperty("format", out var format))
+            {
+                formatName = format.TryGetProperty("format_name", out var fn) ? fn.GetString() ?? "" : "";
+                if (format.TryGetProperty("duration", out var d)
+                    && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)
+                    && double.IsFinite(parsed) && parsed > 0)
+                    duration = parsed;
+            }
+            if (video is not { } v)
+                throw new FrameSourceException(FrameSourceError.NotAVideo, "the file holds no video stream");
+            // Still pictures come through ffmpeg's image readers as one-frame "videos".
+            if (formatName.StartsWith("image2", StringComparison.Ordinal) || formatName.EndsWith("_pipe", StringComparison.Ordinal))
+                throw new FrameSourceException(FrameSourceError.NotAVideo, "the file is a picture, not a video");
+            int width = v.TryGetProperty("width", out var w) && w.TryGetInt32(out int wi) ? Math.Max(wi, 0) : 0;
+            int height = v.TryGetProperty("height", out var h) && h.TryGetInt32(out int hi) ? Math.Max(hi, 0) : 0;
+            double rate = Rate(v, "avg_frame_rate");
+            if (!(rate > 0 && rate < 1000)) rate = Rate(v, "r_frame_rate");
+            if (!(rate > 0 && rate < 1000)) rate = 30;
+            long frames = v.TryGetProperty("nb_frames", out var nb)
+                && long.TryParse(nb.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0
+                ? n
+                : (long)Math.Round(duration * rate);
+            if (duration <= 0 && frames > 0) duration = frames / rate;
+            return new VideoFileInfo(width, height, rate, duration, frames, audio);
+        }
+        catch (JsonException e)
+        {
+            throw new FrameSourceException(FrameSourceError.NotAVideo, "ffprobe gave no readable answer", e);
+        }
+    }
+
+    private static string RunProbe(string fullPath, TimeSpan timeout, params string[] args)
+    {
+        var start = new ProcessStartInfo("ffprobe")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("ffprobe did not start");
+            process.StandardInput.Close();
+            var errorTask = process.StandardError.ReadToEndAsync();
+            var outputTask = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(timeout))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                process.WaitForExit();
+                throw new FrameSourceException(FrameSourceError.Failed, $"ffprobe took too long on {fullPath}");
+            }
+            string errors = errorTask.Result.Trim();
+            string output = outputTask.Result;
+            if (process.ExitCode != 0)
+                throw new FrameSourceException(FrameSourceError.NotAVideo,
+                    "the file is not a readable video" + (errors.Length > 0 ? $" ({FirstLine(errors)})" : ""));
+            return output;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new FrameSourceException(FrameSourceError.Failed, "the ffprobe program is not installed (Debian package ffmpeg)", e);
+        }
+    }
+
     /// <summary>The full path of an existing file; FileNotFound otherwise.</summary>
     internal static string CheckFile(string path)
     {

@@ -158,6 +158,18 @@ public class MessageHandler : Component
     {
         var controller = rendererObject.GetComponentInParent<VideoPlayerController>();
         if (controller?.GetComponent<MeshRenderer>() is { } surface) surface.Enabled = true;
+        controller?.videoPlayer?.Play();
+    }
+
+    // Copies of one template share their name and tag, so a lookup by either finds the oldest; the play,
+    // pause and status commands are meant for the newest video, the last one made under the content node.
+    private SceneObject? NewestContent(Func<SceneObject, bool> match)
+    {
+        var children = aroNode?.Transform.Children;
+        if (children is not null)
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (!children[i].SceneObject.IsDestroyed && match(children[i].SceneObject)) return children[i].SceneObject;
+        return null;
     }
 
     public void clear()
@@ -201,12 +213,13 @@ public class MessageHandler : Component
     // Other commands
 
     public void changeVideoStatus(string str) =>
-        SceneObject.FindWithTag("Video")?.Call(str == "0" ? "videoPause" : "videoPlay");
+        (NewestContent(o => o.Tag == "Video") ?? SceneObject.FindWithTag("Video"))?.Call(str == "0" ? "videoPause" : "videoPlay");
 
     public void fetchVideoCurrentStatus()
     {
         if (!IsVideoName(lastShowObjName)) return;
-        var controller = SceneObject.Find(lastShowObjName)?.GetComponent<VideoPlayerController>();
+        string name = lastShowObjName;
+        var controller = (NewestContent(o => o.Name == name) ?? SceneObject.Find(name))?.GetComponent<VideoPlayerController>();
         if (controller is null) return;
         sendMessageToAndroid("sendVideoPlayingStatus", controller.CurrentState.ToString());
     }

@@ -29,7 +29,8 @@ public class DemoHostTests
         { "gallery", 2, """{"kind":"gallery","files":["card.png","pictures/second.png"]}""", "success MultipleImages(Clone)" },
         { "gif", 3, """{"kind":"gif","file":"pictures/flat.gif"}""", "success GifView(Clone)" },
         { "obj", 3, """{"kind":"obj","file":"house.obj"}""", "success Static3D(Clone)" },
-        { "video", 3, """{"kind":"video","file":"card.png","loop":true,"surface":"0"}""", "error" },
+        { "video", 3, """{"kind":"video","file":"clip.mp4","loop":true,"surface":"0"}""", "success VideoPlayer(Clone)" },
+        { "video-of-a-picture", 3, """{"kind":"video","file":"card.png","loop":true,"surface":"0"}""", "error" },
         { "model", 2, """{"kind":"model","file":"card.png"}""", "error" },
     };
 
@@ -92,6 +93,7 @@ public class DemoHostTests
         gif.Frame(0, 10, 0, 0, 120, 90);
         gif.Frame(0, 10, 0, 0, 120, 90);
         File.WriteAllBytes(Path.Combine(demo, "pictures", "flat.gif"), gif.ToArray());
+        Video.VideoFiles.Run(demo, "clip.mp4", ["-f", "lavfi", "-i", "color=c=0xff00ff:s=320x240:r=30:d=4", "-c:v", "libx264", "-pix_fmt", "yuv420p"]);
         return assets;
     }
 

@@ -133,7 +133,8 @@ public class StdioSessionTests
 
         arview.Command("MessageCenter", "onLoadVideo", "clip.mp400");
         Assert.Equal([LoadError], arview.Query().Before);
-        foreach (var (flag, status) in new[] { ("0", "PAUSED"), ("1", "PLAYING"), ("0", "PAUSED"), ("play", "PLAYING"), ("0", "PAUSED"), (null, "PLAYING") })
+        // A video that failed to load stays failed, whatever the host asks of it.
+        foreach (var (flag, status) in new[] { ("0", "ERROR"), ("1", "ERROR"), ("play", "ERROR"), (null, "ERROR") })
         {
             arview.Command("MessageCenter", "changeVideoStatus", flag);
             arview.Command("MessageCenter", "fetchVideoCurrentStatus");

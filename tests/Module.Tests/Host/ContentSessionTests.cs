@@ -139,12 +139,31 @@ public class ContentSessionTests
         using var s = new Session();
         s.Handler.onLoadVideo("clip.mp400");
         s.Step();
+        // As if the player had prepared the video: this template has no player, so its load failed.
+        s.AroNode.Transform.GetChild(0).SceneObject.GetComponent<VideoPlayerController>()!.CurrentState = VideoPlayerController.MediaState.READY;
         s.Host.Calls.Clear();
 
         s.Handler.changeVideoStatus(flag);
         s.Handler.fetchVideoCurrentStatus();
 
         Assert.Equal([RecordingHost.Text("sendVideoPlayingStatus", state)], s.Host.Texts);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("play")]
+    public void A_failed_video_reports_ERROR_after_play_and_pause(string flag)
+    {
+        using var s = new Session();
+        s.Handler.onLoadVideo("/missing/clip.mp400");
+        s.Step(3);
+        s.Host.Calls.Clear();
+
+        s.Handler.changeVideoStatus(flag);
+        s.Handler.fetchVideoCurrentStatus();
+
+        Assert.Equal([RecordingHost.Text("sendVideoPlayingStatus", "ERROR")], s.Host.Texts);
     }
 
     [Fact]

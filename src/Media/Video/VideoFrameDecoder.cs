@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ArView.Media.Video;
+
+/// <summary>
+/// One ffmpeg process decoding a file's first video stream from a position to its end, as raw RGBA on a
+/// pipe, read by a worker thread into a small ring of frame buffers. The main thread takes the newest frame
+/// that is due and gives the buffer back; when all buffers are full, the worker (and with it ffmpeg) waits.
+/// Disposing ends the process and the thread.
+/// </summary>
+internal sealed class VideoFrameDecoder : IDisposable
+{
+    private const int RingSize = 4;
+
+    private readonly object gate = new();
+    private readonly Queue<DecodedFrame> ready = new();
+    private readonly Stack<byte[]> free = new();
+    private readonly string fullPath;
+    private readonly double rate;
+    private readonly long firstIndex;
+    private readonly int frameBytes, width, height;
+    private readonly Thread worker;
+    private Process? process;
+    private volatile bool stopping;
+    private string errors = "";
+
+    /// <param name="width">Width of the frames given, which ffmpeg scales to.</param>
+    /// <param name="startSeconds">Where decoding starts; the first frame is the one shown at that time.</param>
+    public VideoFrameDecoder(string fullPath, int width, int height, double rate, double startSeconds, long firstIndex)
+    {
+        this.fullPath = fullPath;
+        this.rate = rate;
+        this.firstIndex = firstIndex;
+        StartSeconds = startSeconds;
+        this.width = width;
+        this.height = height;
+        frameBytes = checked(width * height * 4);
+        for (int i = 0; i < RingSize; i++) free.Push(new byte[frameBytes]);
+        worker = new Thread(Run) { IsBackground = true, Name = "video decoder" };
+        worker.Start();
+    }
+
+    public double StartSeconds { get; }
+
+    /// <summary>The decoder has written its last frame (or failed); the frames still queued can be taken.</summary>
+    public bool Ended { get; private set; }
+
+    /// <summary>Frames read from ffmpeg so far.</summary>
+    public long Decoded { get; private set; }
+
+    /// <summary>Why ffmpeg gave no frame at all, once it has ended so.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The child process while it runs (for tests that look for leftover processes).</summary>
+    public int? ProcessId
+    {
+        get { lock (gate) return process is { } p ? SafeId(p) : null; }
+    }
+
+    public bool HasFrames
+    {
+        get { lock (gate) return ready.Count > 0; }
+    }
+
+    /// <summary>
+    /// The newest queued frame whose time is at most <paramref name="time"/> (or the first queued frame when
+    /// <paramref name="any"/>); older due frames go back to the ring unseen and are counted in <paramref name="skipped"/>.
+    /// </summary>
+    public DecodedFrame? TakeDue(double time, bool any, out int skipped)
+    {
+        skipped = 0;
+        lock (gate)
+        {
+            DecodedFrame? due = null;
+            while (ready.Count > 0 && (ready.Peek().Time <= time || (any && due is null)))
+            {
+                if (due is { } older)
+                {
+                    free.Push(older.Pixels);
+                    skipped++;
+                }
+                due = ready.Dequeue();
+                if (any) break;
+            }
+            if (due is not null) Monitor.PulseAll(gate);
+            return due;
+        }
+    }
+
+    /// <summary>Gives a frame's buffer back to the ring once its pixels have been copied.</summary>
+    public void Return(DecodedFrame frame)
+    {
+        lock (gate)
+        {
+            if (frame.Pixels.Length == frameBytes) free.Push(frame.Pixels);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private ProcessStartInfo Command()
+    {
+        var start = new ProcessStartInfo("ffmpeg")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        var args = new List<string> { "-nostdin", "-v", "error" };
+        if (StartSeconds > 0) args.AddRange(["-ss", StartSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        // Scaled to the texture's size (the same as the video's unless the player caps it); square pixels.
+        args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
+            "-vf", $"scale={width}:{height}:flags=fast_bilinear,setsar=1",
+            "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    private void Run()
+    {
+        Process started;
+        try
+        {
+            started = Process.Start(Command()) ?? throw new InvalidOperationException("ffmpeg did not start");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Finish("the ffmpeg program could not be started: " + e.Message);
+            return;
+        }
+        lock (gate)
+        {
+            process = started;
+            if (stopping) KillLocked();
+        }
+        started.StandardInput.Close();
+        var errorTask = started.StandardError.ReadToEndAsync();
+        var output = started.StandardOutput.BaseStream;
+        try
+        {
+            long k = 0;
+            while (!stopping)
+            {
+                byte[] buffer;
+                lock (gate)
+                {
+                    while (free.Count == 0 && !stopping) Monitor.Wait(gate);
+                    if (stopping) break;
+                    buffer = free.Pop();
+                }
+                if (!ReadFull(output, buffer))
+                {
+                    lock (gate) free.Push(buffer);
+                    break;
+                }
+                long index = firstIndex + k;
+                var frame = new DecodedFrame(index, StartSeconds + k / rate, buffer);
+                lock (gate)
+                {
+                    ready.Enqueue(frame);
+                    Decoded = ++k;
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // the pipe closed under us: stopping, or ffmpeg died
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        try
+        {
+            started.WaitForExit(5000);
+            errors = errorTask.Wait(1000) ? errorTask.Result.Trim() : "";
+        }
+        catch (Exception e) when (e is InvalidOperationException or AggregateException)
+        {
+        }
+        Finish(Decoded == 0 && !stopping
+            ? "ffmpeg decoded no frame" + (errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : "")
+            : null);
+    }
+
+    private void Finish(string? failure)
+    {
+        lock (gate)
+        {
+            Failure = failure;
+            Ended = true;
+        }
+    }
+
+    private static bool ReadFull(Stream output, byte[] buffer)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = output.Read(buffer, read, buffer.Length - read);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
+    }
+
+    private void KillLocked()
+    {
+        try
+        {
+            if (process is { HasExited: false } p) p.Kill();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // it ended by itself meanwhile
+        }
+    }
+
+    private static int? SafeId(Process p)
+    {
+        try
+        {
+            return p.HasExited ? null : p.Id;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            KillLocked();
+            Monitor.PulseAll(gate);
+        }
+        worker.Join();
+        lock (gate)
+        {
+            if (process is { } p)
+            {
+                try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
+                p.Dispose();
+            }
+            process = null;
+            ready.Clear();
+            free.Clear();
+        }
+    }
+}
