@@ -59,15 +59,13 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (IsOpen) throw new InvalidOperationException("the window is already open");
         if (open is not null) throw new InvalidOperationException("another window is open; raylib has one window per process");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set (start an X server such as Xvfb)");
+        CheckDisplay();
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0 || options.PanelWidth < 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"screen {options.ScreenWidth}x{options.ScreenHeight}, panel {options.PanelWidth}");
 
         RaylibLog.Install();
         if (!InitWindow(options.ScreenWidth + options.PanelWidth, options.ScreenHeight, options.Title))
-            throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL 3.3 context (see the log above)");
+            throw new WindowUnavailableException("cannot open a window: raylib could not create an OpenGL 3.3 context (see the log above)");
         // Escape is a key for the module, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = this;
@@ -86,6 +84,20 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    private static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new WindowUnavailableException("cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set (start an X server such as Xvfb)");
+            return;
+        }
+        if (!XDisplayProbe.Answers(display))
+            throw new WindowUnavailableException($"cannot open a window: no X server answers on DISPLAY {display} (start one, such as Xvfb, or use ./run.sh)");
+    }
+
     /// <summary>
     /// X servers now and then refuse a connection that a moment later succeeds (Xvfb does so under quick
     /// open/close cycles), so a failed start is retried a few times before it counts.
@@ -96,7 +108,8 @@ public sealed class RaylibPlatform : IPlatform
         {
             Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady()) return true;
-            Raylib.CloseWindow();
+            // A failed start has already undone itself; closing the window now would call into a GL that
+            // was never loaded and crash the process.
             if (attempt == 4) return false;
             EngineLog.Warning($"The window did not open (attempt {attempt}); trying again");
             Thread.Sleep(50 * attempt);
