@@ -221,6 +221,7 @@ internal sealed class World
         {
             var c = list[i];
             if (!c.started || c.IsDestroyed || !c.Enabled || !c.owner!.ActiveInHierarchy) continue;
+            var previous = Component.BeginRunning(c);
             try
             {
                 if (late) c.OnLateUpdate(); else c.OnUpdate();
@@ -228,6 +229,10 @@ internal sealed class World
             catch (Exception e)
             {
                 EngineLog.Error($"Unhandled error in {c.GetType().Name} on '{c.Name}': {e}");
+            }
+            finally
+            {
+                Component.EndRunning(previous);
             }
         }
     }

@@ -61,8 +61,9 @@ public class StdioSessionTests
         arview.Command("MessageCenter", "startRenderARO");
         var shown = arview.Query();
         Assert.Empty(shown.Before);
+        // Only the gallery loaded: the copies of failed loads stay hidden.
         Assert.Equal(
-            [("SingleImage(Clone)", true), ("MultipleImages(Clone)", true), ("GifView(Clone)", true), ("VideoPlayer(Clone)", true), ("Icon", false)],
+            [("SingleImage(Clone)", false), ("MultipleImages(Clone)", true), ("GifView(Clone)", false), ("VideoPlayer(Clone)", false), ("Icon", false)],
             Renderers(shown.State));
 
         arview.Command("MessageCenter", "setMagnification", "3");
