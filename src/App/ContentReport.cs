@@ -18,7 +18,8 @@ public static class ContentReport
         {
             result = Describe(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+        // A read that never finishes (a file system that stopped answering) ends in a timeout: still one line.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or TimeoutException)
         {
             result = Error(e.Message);
         }
@@ -30,8 +31,7 @@ public static class ContentReport
 
     private static JsonObject Describe(string path)
     {
-        if (Directory.Exists(path)) return Error($"{path} is a folder, not a file");
-        if (!File.Exists(path)) return Error($"{path}: no such file");
+        if (LocalFile.WhyNotAFile(path) is { } notAFile) return Error(notAFile);
         // An OBJ model is built as its loader builds it, with the MTL file and textures of its folder.
         if (Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return ArView.Module.ObjReport.InspectHeadless(path);
         var bytes = Request.ReadFileAtMost(path, Request.MaxFileBytes);
