@@ -248,6 +248,13 @@ internal sealed class World
     /// Drops destroyed components from the frame lists, so nothing keeps them (and what they hold) alive:
     /// at once after a destroy, or after the pass when the destroy came from inside one.
     /// </summary>
+    /// <summary>Drops destroyed components from the frame's lists now, so that nothing there keeps them reachable.</summary>
+    public void ForgetDestroyed()
+    {
+        listsDirty = true;
+        Compact();
+    }
+
     private void Compact()
     {
         if (!listsDirty || iterating > 0) return;
