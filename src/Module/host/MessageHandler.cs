@@ -249,8 +249,9 @@ public class MessageHandler : Component
     public void setMagnification(string text)
     {
         // "NaN", "Infinity" and overflowing texts parse too; a scale that is not finite would poison every
-        // world matrix under the content node, so they count as no number.
-        magnification = float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)
+        // world matrix under the content node, so they count as no number. Hosts send machine-formatted
+        // numbers: the desktop's locale does not apply, and a "," is no separator of any kind ("2,5" is no number).
+        magnification = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
             && float.IsFinite(value)
             ? value
             : 0f;
