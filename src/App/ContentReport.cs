@@ -59,7 +59,7 @@ public static class ContentReport
         // The player shows the GIF through one texture of its logical size, which the decoder alone does not bound.
         if (gif.Width > Texture2D.MaxSide || gif.Height > Texture2D.MaxSide)
             return Error($"{path}: {gif.Width} × {gif.Height} is over the {Texture2D.MaxSide}-pixel side the player can show");
-        return new JsonObject
+        var report = new JsonObject
         {
             ["kind"] = "gif",
             ["version"] = gif.Version,
@@ -70,5 +70,9 @@ public static class ContentReport
             ["delays"] = new JsonArray(gif.DisplayTimes.Select(t => (JsonNode?)JsonValue.Create(t)).ToArray()),
             ["decode_ms"] = new JsonArray(gif.DecodeMilliseconds.Select(ms => (JsonNode?)JsonValue.Create(Math.Round(ms, 3))).ToArray()),
         };
+        // Faults the player plays past: usable, but worth the author's knowing.
+        if (gif.Warnings.Count > 0)
+            report["warnings"] = new JsonArray(gif.Warnings.Select(w => (JsonNode?)JsonValue.Create(w)).ToArray());
+        return report;
     }
 }

@@ -168,6 +168,20 @@ public sealed class ContentReportCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_gif_without_its_trailer_is_usable_with_a_warning()
+    {
+        byte[] gif = ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray();
+        string path = ContentFiles.Write(folder, "no-trailer.gif", gif[..^1]);
+
+        var (exitCode, report) = Inspect("inspect-gif-no-trailer", path);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("gif", (string)report["kind"]!);
+        Assert.Equal(3, (int)report["frames"]!);
+        Assert.Contains("trailer", (string)Assert.Single(report["warnings"]!.AsArray())!);
+    }
+
+    [Fact]
     public void An_obj_whose_mtl_is_a_named_pipe_reports_at_once_as_without_its_mtl()
     {
         ContentFiles.Fifo(folder, "pipe.mtl");
