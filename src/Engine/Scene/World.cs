@@ -392,7 +392,7 @@ internal sealed class World
         var found = new List<T>();
         foreach (var o in ActiveObjects())
             foreach (var c in o.components)
-                if (c is T t && !c.IsDestroyed) found.Add(t);
+                if (c is T t && !c.IsDestroyed && c.Enabled) found.Add(t);
         return found.ToArray();
     }
 
