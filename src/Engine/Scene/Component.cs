@@ -38,7 +38,7 @@ public abstract class Component : EngineObject
     /// <summary>
     /// The component whose callback, routine step or timed invocation the main thread is running now; null
     /// while host commands and frame hooks run. A by-name call does not change it, so the receiver of a call
-    /// can tell which component made it.
+    /// can tell which component made it. Main thread only: other threads see whatever it runs.
     /// </summary>
     public static Component? Running { get; private set; }
 
