@@ -60,22 +60,32 @@ public class NoDisplayTests
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
 
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
-        process.WaitForExit();
-        File.WriteAllText(Path.Combine(results, "stderr.txt"), errors.Result);
+        var (exitCode, output, errors) = RunToEnd(info);
+        File.WriteAllText(Path.Combine(results, "stderr.txt"), errors);
 
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{errors.Result}");
-        string display = output.Result.Trim().Split(' ')[^1];
-        var said = errors.Result.Split('\n').Where(l => l.StartsWith("run.sh:", StringComparison.Ordinal)).ToArray();
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{errors}");
+        string display = output.Trim().Split(' ')[^1];
+        var said = errors.Split('\n').Where(l => l.StartsWith("run.sh:", StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(said);
         Assert.Contains($"Xvfb at {display}", line);
         Assert.Contains($"-display {display}", line);
-        Assert.DoesNotContain("cannot open a window", errors.Result);
+        Assert.DoesNotContain("cannot open a window", errors);
         // The Xvfb went with the viewer.
         Assert.False(File.Exists($"/tmp/.X11-unix/X{display.TrimStart(':')}") && XdpyinfoAnswers(display), $"Xvfb on {display} is still running");
+    }
+
+    private static (int ExitCode, string Output, string Errors) RunToEnd(ProcessStartInfo info)
+    {
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the run did not end");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
     }
 
     private static bool XdpyinfoAnswers(string display)
