@@ -1,5 +1,9 @@
 #!/usr/bin/env bash
-# Opens the ArView window with the embedded defaults. Extra arguments go to arview.
+# Opens the ArView window with the embedded defaults. Extra arguments go to arview. Without an X display
+# the viewer runs on an Xvfb of its own.
 set -euo pipefail
 source "$(dirname "$0")/scripts/setup.sh"
-exec dotnet "$ARVIEW_BIN/arview.dll" "$@"
+source "$ARVIEW_ROOT/scripts/xvfb.sh"
+cleanup() { [ -n "${started_xvfb:-}" ] && kill "$started_xvfb" >/dev/null 2>&1 || true; }
+trap cleanup EXIT
+arview_run_viewer "$@"

@@ -18,7 +18,8 @@ public static class ContentReport
         {
             result = Describe(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+        // A read that never finishes (a file system that stopped answering) ends in a timeout: still one line.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or TimeoutException)
         {
             result = Error(e.Message);
         }
@@ -30,8 +31,7 @@ public static class ContentReport
 
     private static JsonObject Describe(string path)
     {
-        if (Directory.Exists(path)) return Error($"{path} is a folder, not a file");
-        if (!File.Exists(path)) return Error($"{path}: no such file");
+        if (LocalFile.WhyNotAFile(path) is { } notAFile) return Error(notAFile);
         // An OBJ model is built as its loader builds it, with the MTL file and textures of its folder.
         if (Path.GetExtension(path).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return ArView.Module.ObjReport.InspectHeadless(path);
         if (VideoReport.Describe(path) is { } video) return video;
@@ -60,7 +60,7 @@ public static class ContentReport
         // The player shows the GIF through one texture of its logical size, which the decoder alone does not bound.
         if (gif.Width > Texture2D.MaxSide || gif.Height > Texture2D.MaxSide)
             return Error($"{path}: {gif.Width} × {gif.Height} is over the {Texture2D.MaxSide}-pixel side the player can show");
-        return new JsonObject
+        var report = new JsonObject
         {
             ["kind"] = "gif",
             ["version"] = gif.Version,
@@ -71,5 +71,9 @@ public static class ContentReport
             ["delays"] = new JsonArray(gif.DisplayTimes.Select(t => (JsonNode?)JsonValue.Create(t)).ToArray()),
             ["decode_ms"] = new JsonArray(gif.DecodeMilliseconds.Select(ms => (JsonNode?)JsonValue.Create(Math.Round(ms, 3))).ToArray()),
         };
+        // Faults the player plays past: usable, but worth the author's knowing.
+        if (gif.Warnings.Count > 0)
+            report["warnings"] = new JsonArray(gif.Warnings.Select(w => (JsonNode?)JsonValue.Create(w)).ToArray());
+        return report;
     }
 }

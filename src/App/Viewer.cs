@@ -59,7 +59,15 @@ public static class Viewer
         if (options.TrackPoster) PosterTracking.Enable();
 
         int panelWidth = HostTransports.WantsPanel(options) ? DemoHost.PanelWidth : 0;
-        Runtime.Initialize(platform, options.ScreenWidth, options.ScreenHeight, panelWidth);
+        try
+        {
+            Runtime.Initialize(platform, options.ScreenWidth, options.ScreenHeight, panelWidth);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"arview: {e.Message}");
+            return 1;
+        }
         Engine.Scenes.Register(CloudRecoScene.Name, CloudRecoScene.Build);
         Engine.Scenes.Register(History3DScene.Name, History3DScene.Build);
         Engine.Scenes.LoadNow(0);

@@ -80,11 +80,15 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FindComponentsReturnsThoseOnActiveObjects()
+    public void FindComponentsReturnsTheEnabledOnesOnActiveObjects()
     {
         var a = new SceneObject("a").AddComponent<Traced>();
         var b = new SceneObject("b").AddComponent<Traced>();
         b.SceneObject.SetActive(false);
+        var disabled = new SceneObject("c").AddComponent<Traced>();
+        disabled.Enabled = false;
+        var destroyed = new SceneObject("d").AddComponent<Traced>();
+        EngineObject.DestroyImmediate(destroyed);
         Assert.Equal([a], SceneObject.FindComponents<Traced>());
     }
 

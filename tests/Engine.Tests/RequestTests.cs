@@ -43,12 +43,25 @@ public class RequestTests : EngineTest
         Assert.Null(request.Texture);
     }
 
-    [Fact]
-    public void AnEndlessDeviceIsRefusedAtTheSizeLimit()
+    [Theory]
+    [InlineData("endless device")]
+    [InlineData("named pipe")]
+    [InlineData("link to a named pipe")]
+    public void WhatIsNotARegularFileIsRefusedByNameWithoutReadingIt(string row)
     {
-        // /dev/zero reports no length and never ends: it must be refused by name, not read until memory runs out.
-        var request = Run(Request.Get("file:///dev/zero"));
-        Assert.Contains("too large", request.Error);
+        // A pipe would wait for a writer for ever and /dev/zero never ends: neither may be opened.
+        string pipe = Path.Combine(folder, "pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])!) mkfifo.WaitForExit();
+        string path = row switch
+        {
+            "endless device" => "/dev/zero",
+            "named pipe" => pipe,
+            _ => File.CreateSymbolicLink(Path.Combine(folder, "link"), pipe).FullName,
+        };
+
+        var request = Run(Request.Get("file://" + path));
+
+        Assert.Equal($"{path} is not a regular file", request.Error);
         Assert.Empty(request.Bytes);
     }
 

@@ -16,7 +16,7 @@ public sealed class DemoPanel : IDisposable
     private readonly RaylibPlatform window;
     private readonly Action<string, string, string> send;
     private readonly List<(string Label, Action Press)> buttons;
-    private readonly List<string> lines = new();
+    private readonly NotificationList lines = new(MaxLines);
     private readonly SKTypeface typeface;
     private int pressed = -1;
     private bool dirty = true;
@@ -48,8 +48,7 @@ public sealed class DemoPanel : IDisposable
 
     public void Add(string notification)
     {
-        lines.Insert(0, DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + notification);
-        if (lines.Count > MaxLines) lines.RemoveAt(lines.Count - 1);
+        lines.Add(notification, DateTime.Now);
         dirty = true;
     }
 
@@ -142,7 +141,7 @@ public sealed class DemoPanel : IDisposable
             float y = ButtonRect(buttons.Count - 1).Bottom + 28;
             canvas.DrawText("Notifications", Margin, y, SKTextAlign.Left, small, text);
             y += 18;
-            foreach (var line in lines)
+            foreach (var line in lines.Lines)
                 foreach (var piece in Wrap(line, small, Width - 2 * Margin))
                 {
                     if (y > height - 4) break;

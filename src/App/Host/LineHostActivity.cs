@@ -6,24 +6,39 @@ namespace ArView.App.Host;
 
 /// <summary>
 /// The host activity of a line transport: notifications become protocol lines, and the model question is
-/// answered from the model the host declared, or asked of the host with a short answer window.
+/// answered from the model the host declared, or asked of the host with a short answer window. Both belong
+/// to one host connection: a host that declared nothing is asked once, and its answer (or the missing answer
+/// after the window) is kept until the next connection.
 /// </summary>
 public sealed class LineHostActivity : IHostActivity
 {
     public static readonly TimeSpan AnswerWindow = TimeSpan.FromMilliseconds(100);
 
     private readonly ConcurrentDictionary<long, TaskCompletionSource<string?>> pending = new();
+    private readonly object modelGate = new();
     private long nextId;
     private volatile string? declaredModel;
     private volatile ProtocolWriter? writer;
+    // The model question's outcome for the current connection, once asked.
+    private bool modelAsked;
+    private string? modelAnswer;
 
-    /// <summary>Where lines go; null drops them (no host connected).</summary>
+    /// <summary>Where lines go; null drops them (no host connected). A new writer is a new host: it starts with no model.</summary>
     public ProtocolWriter? Writer
     {
         get => writer;
         set
         {
-            writer = value;
+            lock (modelGate)
+            {
+                if (value is not null && value != writer)
+                {
+                    declaredModel = null;
+                    modelAsked = false;
+                    modelAnswer = null;
+                }
+                writer = value;
+            }
             foreach (var ask in pending.Values) ask.TrySetResult(null);
         }
     }
@@ -43,8 +58,29 @@ public sealed class LineHostActivity : IHostActivity
 
     public string? CallForText(string method)
     {
-        if (method == "getModel" && declaredModel is { } model) return model;
-        var w = writer;
+        if (method != "getModel") return Ask(method, writer);
+        ProtocolWriter? w;
+        lock (modelGate)
+        {
+            if (declaredModel is { } model) return model;
+            if (modelAsked) return modelAnswer;
+            w = writer;
+        }
+        // Asked outside the lock: the reading thread may replace the writer meanwhile.
+        string? answer = Ask(method, w);
+        lock (modelGate)
+        {
+            if (writer == w && w is not null)
+            {
+                modelAsked = true;
+                modelAnswer = answer;
+            }
+        }
+        return answer;
+    }
+
+    private string? Ask(string method, ProtocolWriter? w)
+    {
         if (w is null || !w.IsOpen) return null;
         long id = Interlocked.Increment(ref nextId);
         var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);

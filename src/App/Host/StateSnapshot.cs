@@ -13,6 +13,7 @@ public static class StateSnapshot
     {
         var state = new JsonObject { ["scene"] = Engine.Scenes.ActiveName };
         state["ar"] = ArState();
+        state["startUp"] = StartUpFacts();
         var messageCenter = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>();
         if (messageCenter is not null)
         {
@@ -138,6 +139,25 @@ public static class StateSnapshot
             state["plane"] = placement;
         }
         return state;
+    }
+
+    /// <summary>
+    /// What the start-up notifications told, for a host that connected after they were sent (they go to
+    /// whoever is connected at the time): the AR engine's start, the camera picture, cloud recognition, scanning.
+    /// </summary>
+    private static JsonObject StartUpFacts()
+    {
+        var cloud = SceneObject.Find("CloudRecognition")?.GetComponent<CloudRecoHandler>();
+        var background = Camera.Main?.Transform.Find("BackgroundPlane")?.SceneObject.GetComponent<MeshRenderer>();
+        return new JsonObject
+        {
+            ["arInitialized"] = ArEngine.IsInitialized,
+            ["arInitResult"] = ArEngine.LastInitResult?.ToString(),
+            ["cameraStarted"] = ArEngine.IsInitialized && background is { Enabled: true },
+            ["cloudRecoInitialized"] = cloud?.mTargetFinder is not null,
+            ["cloudRecoInitState"] = cloud?.mCloudRecoBehaviour?.InitState.ToString(),
+            ["scanning"] = cloud?.mIsScanning ?? false,
+        };
     }
 
     /// <summary>Root objects that belong to no loaded scene: those kept across scene loads.</summary>

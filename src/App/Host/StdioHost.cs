@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Win32.SafeHandles;
 using ArView.Engine;
 
 namespace ArView.App.Host;
@@ -15,13 +16,20 @@ public sealed class StdioHost : IHostTransport
 
     public StdioHost()
     {
-        writer = new ProtocolWriter(Console.OpenStandardOutput());
+        writer = new ProtocolWriter(StandardOutput());
         input = Console.OpenStandardInput();
         Console.SetOut(Console.Error);
         activity.Writer = writer;
     }
 
     public IHostActivity Activity => activity;
+
+    /// <summary>
+    /// File descriptor 1 as a plain file stream: the console's own stream drops writes to a closed pipe without
+    /// a word, and a host that stopped reading has to show up as a failed write.
+    /// </summary>
+    private static Stream StandardOutput() =>
+        new FileStream(new SafeFileHandle(1, ownsHandle: false), FileAccess.Write, bufferSize: 0);
 
     public void Start()
     {
@@ -35,5 +43,5 @@ public sealed class StdioHost : IHostTransport
         thread.Start();
     }
 
-    public void Dispose() { }
+    public void Dispose() => writer.LogDropped();
 }

@@ -112,6 +112,7 @@ public sealed class TcpHost : IHostTransport
         new LineSession(reader, writer, activity).Run();
         // Commands of this host still queued run on the main thread before the next host's.
         if (activity.Writer == writer) activity.Writer = null;
+        writer.LogDropped();
         EngineLog.Info($"host: {remote} disconnected");
     }
 

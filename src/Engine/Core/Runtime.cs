@@ -187,6 +187,7 @@ public static class Runtime
     /// <summary>Runs a callback, logging instead of crashing when it throws.</summary>
     internal static void Guard(Component? owner, Action action)
     {
+        var previous = Component.BeginRunning(owner);
         try
         {
             action();
@@ -195,6 +196,10 @@ public static class Runtime
         {
             string where = owner is null ? "" : $" in {owner.GetType().Name} on '{owner.Name}'";
             EngineLog.Error($"Unhandled error{where}: {e}");
+        }
+        finally
+        {
+            Component.EndRunning(previous);
         }
     }
 }

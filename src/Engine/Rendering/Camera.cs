@@ -64,6 +64,13 @@ public sealed class Camera : Component
     private static Camera? mainCache;
     private static int mainCacheFrame = -1;
 
+    // A destroyed camera must not stay reachable through the cache: it would hold its whole scene, and
+    // everything that scene drew with, past the release of unused assets.
+    protected internal override void OnDestroyed()
+    {
+        if (mainCache == this) mainCache = null;
+    }
+
     /// <summary>Every enabled camera on an active object, in drawing order.</summary>
     public static Camera[] AllCameras =>
         SceneObject.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).ToArray();

@@ -126,8 +126,9 @@ public sealed class Request : IWait, IDisposable
 
     /// <summary>
     /// The file's bytes, or null past <paramref name="limit"/>. A file whose length the file system reports
-    /// is read at that length; one that reports none (pipes, devices) is read to its end in pieces, so a
-    /// pipe still works and an endless device is refused at the limit instead of exhausting memory.
+    /// is read at that length; one that reports none is read to its end in pieces, so that an endless one
+    /// is refused at the limit instead of exhausting memory. Content paths are checked with
+    /// <see cref="LocalFile.WhyNotAFile"/> first: this reads whatever it is given.
     /// </summary>
     public static byte[]? ReadFileAtMost(string path, long limit)
     {
@@ -171,9 +172,7 @@ public sealed class Request : IWait, IDisposable
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) return new Outcome([], $"{path} is a folder, not a file", null);
-            var info = new FileInfo(path);
-            if (!info.Exists) return new Outcome([], $"{path}: no such file", null);
+            if (LocalFile.WhyNotAFile(path) is { } notAFile) return new Outcome([], notAFile, null);
             var read = ReadFileAtMost(path, MaxFileBytes);
             if (read is null) return new Outcome([], $"{path} is too large (over {MaxFileBytes} bytes)", null);
             bytes = read;

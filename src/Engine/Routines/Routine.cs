@@ -49,6 +49,19 @@ public sealed class Routine : IWait
     /// <summary>Runs steps until the routine waits or ends.</summary>
     internal void Step()
     {
+        var previous = Component.BeginRunning(Owner);
+        try
+        {
+            StepAsOwner();
+        }
+        finally
+        {
+            Component.EndRunning(previous);
+        }
+    }
+
+    private void StepAsOwner()
+    {
         waitingFor = null;
         atEndOfFrame = false;
         while (stack.Count > 0 && !IsFinished)

@@ -63,6 +63,7 @@ internal sealed class Scheduler
     {
         var m = CallDispatcher.Lookup(target.GetType(), method).FirstOrDefault(x => x.GetParameters().Length == 0);
         if (m is null) return;
+        var previous = Component.BeginRunning(target);
         try
         {
             m.Invoke(target, null);
@@ -70,6 +71,10 @@ internal sealed class Scheduler
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             EngineLog.Error($"Timed call '{method}' on '{target.Name}' failed: {e.InnerException}");
+        }
+        finally
+        {
+            Component.EndRunning(previous);
         }
     }
 

@@ -35,6 +35,23 @@ public abstract class Component : EngineObject
     internal bool enabledCalled;
     internal readonly int order = Runtime.World.NextComponentOrder();
 
+    /// <summary>
+    /// The component whose callback, routine step or timed invocation the main thread is running now; null
+    /// while host commands and frame hooks run. A by-name call does not change it, so the receiver of a call
+    /// can tell which component made it. Main thread only: other threads see whatever it runs.
+    /// </summary>
+    public static Component? Running { get; private set; }
+
+    /// <summary>Makes <paramref name="component"/> the running one; returns the one to restore afterwards.</summary>
+    internal static Component? BeginRunning(Component? component)
+    {
+        var previous = Running;
+        Running = component;
+        return previous;
+    }
+
+    internal static void EndRunning(Component? previous) => Running = previous;
+
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("component is not attached");
 

@@ -3,7 +3,8 @@ namespace ArView.Engine;
 /// <summary>
 /// Scenes registered by name in build order, each with the code that builds it. A load replaces the active
 /// scene at the end of the frame: every object of the old scene is destroyed except those kept across
-/// scene loads, then the new scene is built and its components wake together once it is complete.
+/// scene loads, the assets that nothing refers to any more are released, then the new scene is built and
+/// its components wake together once it is complete.
 /// </summary>
 public static class Scenes
 {
@@ -68,6 +69,10 @@ public static class Scenes
         pendingIndex = null;
         var world = Runtime.World;
         world.UnloadScene(world.ActiveScene);
+        // What only the old scene held goes now: otherwise every load would leave its meshes and textures
+        // on the GPU until some later release.
+        world.ForgetDestroyed();
+        Assets.ReleaseUnused();
         var (name, build) = registered[index];
         var scene = new Scene(name, index);
         world.ActiveScene = scene;

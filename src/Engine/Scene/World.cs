@@ -221,6 +221,7 @@ internal sealed class World
         {
             var c = list[i];
             if (!c.started || c.IsDestroyed || !c.Enabled || !c.owner!.ActiveInHierarchy) continue;
+            var previous = Component.BeginRunning(c);
             try
             {
                 if (late) c.OnLateUpdate(); else c.OnUpdate();
@@ -228,6 +229,10 @@ internal sealed class World
             catch (Exception e)
             {
                 EngineLog.Error($"Unhandled error in {c.GetType().Name} on '{c.Name}': {e}");
+            }
+            finally
+            {
+                Component.EndRunning(previous);
             }
         }
     }
@@ -243,6 +248,13 @@ internal sealed class World
     /// Drops destroyed components from the frame lists, so nothing keeps them (and what they hold) alive:
     /// at once after a destroy, or after the pass when the destroy came from inside one.
     /// </summary>
+    /// <summary>Drops destroyed components from the frame's lists now, so that nothing there keeps them reachable.</summary>
+    public void ForgetDestroyed()
+    {
+        listsDirty = true;
+        Compact();
+    }
+
     private void Compact()
     {
         if (!listsDirty || iterating > 0) return;
@@ -380,7 +392,7 @@ internal sealed class World
         var found = new List<T>();
         foreach (var o in ActiveObjects())
             foreach (var c in o.components)
-                if (c is T t && !c.IsDestroyed) found.Add(t);
+                if (c is T t && !c.IsDestroyed && c.Enabled) found.Add(t);
         return found.ToArray();
     }
 

@@ -92,14 +92,25 @@ public sealed class GifDecoder : IDisposable
     /// <summary>Logical screen height in pixels, as the header gives it.</summary>
     public int Height { get; }
 
-    /// <summary>True until the next block is the trailer. Data that ends without a trailer still counts as more
-    /// data: reading it reports the truncation.</summary>
+    /// <summary>True until the next block is the trailer, or the data ends after a complete block: a file whose
+    /// only fault is a missing trailer ends there like any other (see <see cref="EndedWithoutTrailer"/>). Data
+    /// that ends inside a block fails when that block is read.</summary>
     public bool HasMoreData
     {
         get
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return position >= data.Length || data[position] != Trailer;
+            return position < data.Length && data[position] != Trailer;
+        }
+    }
+
+    /// <summary>The reading has reached the end of the data after a complete block, with no trailer there.</summary>
+    public bool EndedWithoutTrailer
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return position >= data.Length;
         }
     }
 

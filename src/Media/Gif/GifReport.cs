@@ -38,7 +38,10 @@ public static class GifReport
             throw new GifFormatException("The GIF holds no image.");
         if (decoder.Version == "87a")
             loopCount = 0;
+        string[] warnings = decoder.EndedWithoutTrailer
+            ? ["The GIF data ends after its last complete block without a trailer; it plays as if the trailer were there."]
+            : [];
         return new GifReportResult(decoder.Version, decoder.Width, decoder.Height, displayTimes.Count,
-            loopCount, animates, displayTimes, decodeMilliseconds);
+            loopCount, animates, displayTimes, decodeMilliseconds) { Warnings = warnings };
     }
 }

@@ -13,4 +13,8 @@ public sealed record GifReportResult(
     int LoopCount,
     bool Animates,
     IReadOnlyList<double> DisplayTimes,
-    IReadOnlyList<double> DecodeMilliseconds);
+    IReadOnlyList<double> DecodeMilliseconds)
+{
+    /// <summary>Faults the player plays past (a missing trailer), for the content author.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}

@@ -39,6 +39,9 @@ public class MessageHandler : Component
 
     private Recording? recording;
 
+    // Copies whose player reported a failure: they stay hidden until clear takes them.
+    private readonly HashSet<SceneObject> failedContent = new();
+
     /// <summary>Sends a notification to the host (texts or booleans as arguments).</summary>
     public static void sendMessageToAndroid(string method, params object[] args) => CommSendMsg.SendMsgToAndroid(method, args);
 
@@ -119,21 +122,43 @@ public class MessageHandler : Component
 
     // Load results from the players
 
+    /// <summary>
+    /// A player's success: the report names the copy whose player reports (loads may overlap), and the
+    /// video play step acts on that copy.
+    /// </summary>
     public void onLoadFinished()
     {
-        bool video = IsVideoName(lastShowObjName);
-        if (video) SceneObject.Find(lastShowObjName)?.Call("videoPlay");
+        var content = ReportingContent();
+        string name = content?.Name ?? lastShowObjName;
+        bool video = IsVideoName(name);
+        if (video) (content ?? SceneObject.Find(name))?.Call("videoPlay");
         var manager = trackingStateController?.animationsManager;
         if (manager is not null)
         {
             manager.isVideo = video;
             if (manager.overlayPosition is not null) manager.overlayPosition.LocalPosition = Vector3.Zero;
         }
-        sendMessageToAndroid("onUnityLoadFinished", "success", lastShowObjName);
+        sendMessageToAndroid("onUnityLoadFinished", "success", name);
     }
 
     /// <summary>The player's error text is dropped: the host is told only that the load failed.</summary>
-    public void onLoadFail(string error) => sendMessageToAndroid("onUnityLoadFinished", "error", "");
+    public void onLoadFail(string error)
+    {
+        if (ReportingContent() is { } content) failedContent.Add(content);
+        sendMessageToAndroid("onUnityLoadFinished", "error", "");
+    }
+
+    /// <summary>
+    /// The content object a player's report is about: the copy under the content node that holds the
+    /// component making the report; the latest copy when the report comes from outside any content.
+    /// </summary>
+    private SceneObject? ReportingContent()
+    {
+        if (aroNode is not null && Component.Running is { IsDestroyed: false } running)
+            for (var t = running.Transform; t.Parent is { } parent; t = parent)
+                if (parent == aroNode.Transform) return t.SceneObject;
+        return EngineObject.Exists(curObj) ? curObj : null;
+    }
 
     public void sendVideoPlayingPosition(string pos) => sendMessageToAndroid("sendVideoPlayingPositionToAndroid", pos);
 
@@ -145,11 +170,20 @@ public class MessageHandler : Component
         renders = ContentRenderers();
         foreach (var r in renders)
         {
+            if (IsInFailedContent(r.SceneObject)) continue;
             string name = r.SceneObject.Name;
             r.Enabled = !name.Contains("Icon", StringComparison.Ordinal);
             if (IsVideoName(name)) StartVideoSurface(r.SceneObject);
         }
         ContentShown = true;
+    }
+
+    private bool IsInFailedContent(SceneObject o)
+    {
+        if (failedContent.Count == 0) return false;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (failedContent.Contains(t.SceneObject)) return true;
+        return false;
     }
 
     // The start step acts on the live video content the renderer belongs to: the template itself never
@@ -205,6 +239,7 @@ public class MessageHandler : Component
         trackingStateController?.setAroScaleH(1f);
         if (aroNode is null || aroNode.Transform.ChildCount == 0) return false;
         foreach (var child in aroNode.Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
+        failedContent.Clear();
         renders = [];
         curObj = null;
         return true;
@@ -227,8 +262,9 @@ public class MessageHandler : Component
     public void setMagnification(string text)
     {
         // "NaN", "Infinity" and overflowing texts parse too; a scale that is not finite would poison every
-        // world matrix under the content node, so they count as no number.
-        magnification = float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)
+        // world matrix under the content node, so they count as no number. Hosts send machine-formatted
+        // numbers: the desktop's locale does not apply, and a "," is no separator of any kind ("2,5" is no number).
+        magnification = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
             && float.IsFinite(value)
             ? value
             : 0f;

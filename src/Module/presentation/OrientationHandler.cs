@@ -14,7 +14,8 @@ public class OrientationHandler : Component
     // Below this much of gravity across the screen (the device lying nearly flat) the held orientation stays.
     private const float FlatTilt = 0.35f;
 
-    public ScreenOrientation currentAroOrientation = ScreenOrientation.Unknown;
+    // Content starts portrait, as the screen does, until the host names another orientation.
+    public ScreenOrientation currentAroOrientation = ScreenOrientation.Portrait;
     public Transform? aroNodeTransform;
     public Transform? position2dTransform;
     public TrackingStateController? trckingController;

@@ -75,7 +75,11 @@ public class CloudRecoHandler : Component
     public void OnStateChanged(bool scanning)
     {
         mIsScanning = scanning;
-        if (!scanning) return;
+        if (!scanning)
+        {
+            EndRequestState();
+            return;
+        }
         mTargetFinder?.RemoveResultTargets();
         if (mCloudRecoBehaviour is { ScanningEnabled: true } cloud && !isStartCloudReco)
             cloud.ScanningEnabled = false;
@@ -133,6 +137,15 @@ public class CloudRecoHandler : Component
     public void setScanLineColor(string r_g_b)
     {
         if (!string.IsNullOrEmpty(r_g_b) && r_g_b.Length >= 5) scanLine?.Call("setColor", r_g_b);
+    }
+
+    // Polling stops with scanning: a host that last heard "in flight" would keep its spinner on, and the
+    // first request of the next period would look like no change. So the period ends on false.
+    private void EndRequestState()
+    {
+        if (!isRequesting) return;
+        isRequesting = false;
+        MessageHandler.sendMessageToAndroid("onUnityScanRequestStateChange", false);
     }
 
     protected override void OnUpdate()

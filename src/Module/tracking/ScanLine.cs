@@ -59,9 +59,9 @@ public class ScanLine : Component
         Bar?.Material?.SetColor(ColorProperty, new Color(Parse(parts[0]), Parse(parts[1]), Parse(parts[2]), 1f));
     }
 
-    // The same number format as the host's magnification.
+    // The same number format as the host's magnification: machine-formatted, whatever the desktop's locale.
     private static float Parse(string text) =>
-        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float v) ? v : 0f;
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
 
     public IEnumerator resetScanLine()
     {

@@ -134,8 +134,9 @@ public sealed class ContentReportCommandTests : IDisposable
         // Decodable (under the canvas limit), but wider than the texture the player shows it through.
         { "gif too wide to show", "can show" },
         { "obj without faces", "no usable faces" },
-        // Reports no length and never ends: refused at the players' size limit instead of exhausting memory.
-        { "endless device", "larger" },
+        // Neither is read at all: a pipe would wait for a writer, a device might never end.
+        { "endless device", "not a regular file" },
+        { "named pipe", "not a regular file" },
     };
 
     [Theory]
@@ -154,6 +155,7 @@ public sealed class ContentReportCommandTests : IDisposable
             "gif too wide to show" => ContentFiles.Write(folder, "wide.gif", new GifWriter(20000, 2, [(255, 0, 0), (0, 0, 255)]).Frame(0, 10, 0, 0, 20000, 2).ToArray()),
             "obj without faces" => ContentFiles.Write(folder, "points.obj", "o Points\nv 0 0 0\nv 1 0 0\nv 0 1 0\n"u8.ToArray()),
             "endless device" => "/dev/zero",
+            "named pipe" => ContentFiles.Fifo(folder, "pipe.png"),
             _ => throw new ArgumentException(name),
         };
 
@@ -163,6 +165,33 @@ public sealed class ContentReportCommandTests : IDisposable
         Assert.Equal(["kind", "error"], Keys(report));
         Assert.Equal("error", (string)report["kind"]!);
         Assert.Contains(reason, (string)report["error"]!);
+    }
+
+    [Fact]
+    public void A_gif_without_its_trailer_is_usable_with_a_warning()
+    {
+        byte[] gif = ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray();
+        string path = ContentFiles.Write(folder, "no-trailer.gif", gif[..^1]);
+
+        var (exitCode, report) = Inspect("inspect-gif-no-trailer", path);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("gif", (string)report["kind"]!);
+        Assert.Equal(3, (int)report["frames"]!);
+        Assert.Contains("trailer", (string)Assert.Single(report["warnings"]!.AsArray())!);
+    }
+
+    [Fact]
+    public void An_obj_whose_mtl_is_a_named_pipe_reports_at_once_as_without_its_mtl()
+    {
+        ContentFiles.Fifo(folder, "pipe.mtl");
+        string obj = ContentFiles.Write(folder, "tri.obj", "mtllib pipe.mtl\no Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl red\nf 1 2 3\n"u8.ToArray());
+
+        var (exitCode, report) = Inspect("inspect-obj-mtl-pipe", obj);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("obj", (string)report["kind"]!);
+        Assert.Empty(report["textures"]!.AsArray());
     }
 
     private static void Ffmpeg(string[] args)

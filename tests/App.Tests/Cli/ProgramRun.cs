@@ -19,8 +19,21 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     public static ProgramRun Of(string resultsName, bool display, params string[] args)
     {
         string results = Paths.Results(resultsName);
-        var info = ViewerProcess.StartInfo(results, display, args);
+        return Run(results, ViewerProcess.StartInfo(results, display, args), args);
+    }
 
+    /// <summary>A run with these environment variables changed (a null value removes the variable).</summary>
+    public static ProgramRun Of(string resultsName, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        string results = Paths.Results(resultsName);
+        var info = ViewerProcess.StartInfo(results, display: true, args);
+        foreach (var (name, value) in environment)
+            if (value is null) info.Environment.Remove(name); else info.Environment[name] = value;
+        return Run(results, info, args);
+    }
+
+    private static ProgramRun Run(string results, ProcessStartInfo info, string[] args)
+    {
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -39,7 +39,10 @@ public class ClipTrackingTests
 
         string picture = ContentFiles.Picture(folder, "content.png", 400, 300, new SKColor(255, 0, 255), new SKColor(0, 200, 255));
         arview.Command("MessageCenter", "onLoadPicture", picture);
-        Assert.Equal("""{"call":"onUnityLoadFinished","args":["success","SingleImage(Clone)"]}""", arview.Next());
+        // Scanning stopped with the result: the request state may end on false before the load reports.
+        string report = arview.Next();
+        if (report == """{"call":"onUnityScanRequestStateChange","args":[false]}""") report = arview.Next();
+        Assert.Equal("""{"call":"onUnityLoadFinished","args":["success","SingleImage(Clone)"]}""", report);
         arview.Command("MessageCenter", "startRenderARO");
 
         var until = DateTime.UtcNow + TrackLimit;

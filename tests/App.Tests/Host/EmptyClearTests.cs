@@ -10,28 +10,40 @@ public class EmptyClearTests
         ((int)state["gpu"]!["liveTextures"]!, (int)state["gpu"]!["liveMeshes"]!);
 
     [Fact]
-    public void A_clear_with_no_content_releases_nothing_even_with_unused_assets_waiting_and_a_clear_with_content_does()
+    public void Scene_loads_give_back_what_the_old_scene_held_and_a_clear_with_no_content_releases_nothing_live()
     {
         using var arview = new ViewerProcess("stdio-empty-clear", "--host", "stdio");
         arview.WaitReady();
         var atStart = Gpu(arview.State());
 
-        // Loading a scene gives nothing back by itself: the old scene's meshes wait, unused, for a release.
-        arview.Command("MessageCenter", "initCloudReco");
-        arview.WaitArStarted();
-        var waiting = Gpu(arview.State());
-        Assert.True(waiting.Meshes > atStart.Meshes, $"at start {atStart}, after the reload {waiting}");
+        for (int i = 1; i <= 3; i++)
+        {
+            arview.Command("MessageCenter", "initCloudReco");
+            arview.WaitArStarted();
+            Assert.True(atStart == Gpu(arview.State()), $"at start {atStart}, after reload {i} {Gpu(arview.State())}");
+        }
 
+        // The OBJ scene with a model, and back: the model's meshes and texture go with its scene.
+        arview.Command("MessageCenter", "changeSceneToHistory3D");
+        Assert.Equal("History3D", (string)arview.State()["scene"]!);
+        arview.Command("History3DAro", "onLoadObj", Path.Combine(Paths.RepositoryRoot, "assets", "demo", "house.obj"));
+        Assert.Equal("""{"call":"onUnityLoadFinished","args":["success","Static3D(Clone)"]}""", arview.Next());
+        var withModel = Gpu(arview.State());
+        Assert.True(withModel.Meshes > 0 && withModel.Textures > 0, $"with the model {withModel}");
+        arview.Command("History3DAro", "initCloudReco");
+        arview.WaitArStarted();
+        Assert.Equal(atStart, Gpu(arview.State()));
+
+        // Nothing to give back: what the module holds (camera picture, scan line, background) stays.
         arview.Command("MessageCenter", "clear");
         var emptyClear = arview.Query();
         Assert.Empty(emptyClear.Before);
-        Assert.Equal(waiting, Gpu(emptyClear.State));
+        Assert.Equal(atStart, Gpu(emptyClear.State));
 
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
         Assert.Equal([LoadError], arview.Query().Before);
         arview.Command("MessageCenter", "clear");
-        var released = Gpu(arview.State());
-        Assert.True(released.Meshes < waiting.Meshes && released.Textures <= waiting.Textures, $"before {waiting}, after the clear {released}");
+        Assert.Equal(atStart, Gpu(arview.State()));
         Assert.Equal(0, arview.CloseAndWait());
     }
 }

@@ -61,8 +61,9 @@ public class StdioSessionTests
         arview.Command("MessageCenter", "startRenderARO");
         var shown = arview.Query();
         Assert.Empty(shown.Before);
+        // Only the gallery loaded: the copies of failed loads stay hidden.
         Assert.Equal(
-            [("SingleImage(Clone)", true), ("MultipleImages(Clone)", true), ("GifView(Clone)", true), ("VideoPlayer(Clone)", true), ("Icon", false)],
+            [("SingleImage(Clone)", false), ("MultipleImages(Clone)", true), ("GifView(Clone)", false), ("VideoPlayer(Clone)", false), ("Icon", false)],
             Renderers(shown.State));
 
         arview.Command("MessageCenter", "setMagnification", "3");
@@ -227,29 +228,30 @@ public class StdioSessionTests
         return (asks, others, state);
     }
 
-    [Fact]
-    public void The_model_question_uses_the_declared_model_or_waits_briefly_for_an_answer()
+    [Theory]
+    [InlineData("Pixel 7")]
+    [InlineData(null)]
+    public void The_model_question_is_asked_once_per_host_and_its_answer_or_absence_is_kept(string? answer)
     {
-        using var arview = new ViewerProcess("stdio-model", "--host", "stdio");
+        using var arview = new ViewerProcess($"stdio-model-{answer ?? "unanswered"}", "--host", "stdio");
         arview.WaitReady();
 
-        var answered = StopScanWithContent(arview, "Pixel 7");
-        Assert.NotEmpty(answered.Asks);
-        Assert.All(answered.Asks, a => Assert.Equal("getModel", (string)a["ask"]!));
-        Assert.Empty(answered.Others);
-        Assert.Empty(Names(answered.State));
-
         var started = DateTime.UtcNow;
-        var unanswered = StopScanWithContent(arview, null);
-        Assert.NotEmpty(unanswered.Asks);
-        var ids = answered.Asks.Concat(unanswered.Asks).Select(a => (long)a["id"]!).ToList();
-        Assert.Equal(ids.Distinct().Order(), ids);
-        Assert.Empty(unanswered.Others);
-        Assert.Empty(Names(unanswered.State));
-        Assert.False((bool)unanswered.State["scanning"]!["isStartCloudReco"]!);
+        var first = StopScanWithContent(arview, answer);
+        var ask = Assert.Single(first.Asks);
+        Assert.Equal("getModel", (string)ask["ask"]!);
+        Assert.Empty(first.Others);
+        Assert.Empty(Names(first.State));
+
+        // Later flights use what this host said, or did not say, the first time: no question, no wait.
+        var again = StopScanWithContent(arview, answer);
+        Assert.Empty(again.Asks);
+        Assert.Empty(again.Others);
+        Assert.Empty(Names(again.State));
+        Assert.False((bool)again.State["scanning"]!["isStartCloudReco"]!);
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
         // A late answer is dropped without a reply.
-        arview.Send($$"""{"answer":{{ids[^1]}},"value":"late"}""");
+        arview.Send($$"""{"answer":{{(long)ask["id"]!}},"value":"late"}""");
         Assert.Empty(arview.Query().Before);
 
         arview.Send("""{"model":"Pixel 7"}""");

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace ArView.App.Tests.Host;
@@ -122,6 +123,39 @@ public class TcpHostTests
             Assert.Contains("\"name\":\"SingleImage(Clone)\"", next.NextState());
         }
         Assert.DoesNotContain(Token, arview.StandardError);
+    }
+
+    [Fact]
+    public void A_host_that_connects_after_start_up_finds_the_start_up_facts_in_the_state()
+    {
+        using var arview = new ViewerProcess("tcp-late-host", new Dictionary<string, string> { ["ARVIEW_HOST_TOKEN"] = Token },
+            "--host", "tcp:127.0.0.1:0");
+        int port = WaitForPort(arview);
+        // The start-up notifications went to nobody.
+        var deadline = DateTime.UtcNow + ViewerProcess.Patience;
+        while (!(arview.StandardError.Contains("'onUnityInitCloudRecoDone'") && arview.StandardError.Contains("'onARCameraStarted'")))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "start-up did not finish:\n" + arview.StandardError);
+            Thread.Sleep(100);
+        }
+
+        using var host = new Connection(port);
+        host.Send($$"""{"token":"{{Token}}"}""");
+        Assert.Equal("""{"ready":true}""", host.Next());
+        var startUp = StartUp(host);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""
+            {"arInitialized":true,"arInitResult":"INIT_SUCCESS","cameraStarted":true,"cloudRecoInitialized":true,"cloudRecoInitState":"INIT_SUCCESS","scanning":false}
+            """), startUp), startUp.ToJsonString());
+
+        host.Send("""{"to":"CloudRecognition","op":"restartScan"}""");
+        deadline = DateTime.UtcNow + ViewerProcess.Patience;
+        while (!(bool)StartUp(host)["scanning"]!) Assert.True(DateTime.UtcNow < deadline, "scanning never started");
+    }
+
+    private static JsonObject StartUp(Connection host)
+    {
+        string last = host.NextState().Split('\n')[^1];
+        return JsonNode.Parse(last)!["state"]!["startUp"]!.AsObject();
     }
 
     [Theory]

@@ -53,6 +53,9 @@ public class BadInputTests : IClassFixture<BadInputViewer>
         ["jpeg cut in half"] = f => ContentFiles.Write(f, "half.jpg", ContentFiles.Cut(Encoded(SKEncodedImageFormat.Jpeg), Encoded(SKEncodedImageFormat.Jpeg).Length / 2)),
         ["empty file as a picture"] = f => ContentFiles.Write(f, "empty.png", []),
         ["folder as a picture"] = f => Directory.CreateDirectory(Path.Combine(f, "folder.png")).FullName,
+        ["named pipe as a picture"] = f => ContentFiles.Fifo(f, "pipe.png"),
+        ["named pipe as a gif"] = f => ContentFiles.Fifo(f, "pipe.gif"),
+        ["endless device as a picture"] = _ => "/dev/zero",
         ["gallery of a scrambled png, an empty file and a folder"] = f =>
         {
             ContentFiles.Write(f, "g-scrambled.png", ContentFiles.Scramble(Encoded(SKEncodedImageFormat.Png), 33));
@@ -76,6 +79,9 @@ public class BadInputTests : IClassFixture<BadInputViewer>
     [InlineData("jpeg cut in half", "onLoadPicture", Failed)]
     [InlineData("empty file as a picture", "onLoadPicture", Failed)]
     [InlineData("folder as a picture", "onLoadPicture", Failed)]
+    [InlineData("named pipe as a picture", "onLoadPicture", Failed)]
+    [InlineData("named pipe as a gif", "onLoadGif", Failed)]
+    [InlineData("endless device as a picture", "onLoadPicture", Failed)]
     [InlineData("gallery of a scrambled png, an empty file and a folder", "onLoadMultipleImages", """["success","MultipleImages(Clone)"]""")]
     public void A_bad_file_gets_its_one_report_and_the_next_picture_still_shows(string row, string op, string report)
     {

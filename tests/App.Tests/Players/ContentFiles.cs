@@ -25,6 +25,16 @@ internal static class ContentFiles
     public static string Picture(string folder, string name, int width, int height, SKColor colour) =>
         Picture(folder, name, width, height, colour, colour);
 
+    /// <summary>A named pipe that nothing ever writes to: reading it waits for ever.</summary>
+    public static string Fifo(string folder, string name)
+    {
+        string path = Path.Combine(folder, name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
+
     public static string Write(string folder, string name, byte[] bytes)
     {
         string path = Path.Combine(folder, name);

@@ -56,14 +56,12 @@ public class GalleryTests
         Assert.Equal("[1,0.5,1]", state["content"]![0]!["localScale"]!.ToJsonString());
         AssertHalves(session.ScreenshotOnPoster("1-first.png"), FirstLeft, FirstRight, "the first picture");
 
-        // No orientation command yet: the content has no orientation and a swipe moves nothing.
+        // No orientation command yet: the content starts portrait. A drag to the left beyond a tenth of the
+        // width commits to the next picture.
         Swipe(pointer, -150);
-        AssertHalves(session.ScreenshotOnPoster("2-swiped-before-orientation.png"), FirstLeft, FirstRight, "swiped before any orientation");
+        AssertHalves(session.ScreenshotOnPoster("2-next-before-any-orientation.png"), SecondLeft, SecondRight, "swiped before any orientation");
 
         session.Process.Command("ScreenOrientation", "changeContentOrientation", "Portrait");
-        // A drag to the left beyond a tenth of the width commits to the next picture.
-        Swipe(pointer, -150);
-        AssertHalves(session.ScreenshotOnPoster("3-next.png"), SecondLeft, SecondRight, "swiped to the next picture");
 
         // Half the width to the right, held: the previous picture's right half beside the current one's left half.
         Swipe(pointer, ScreenWidth / 2, release: false);

@@ -80,8 +80,29 @@ public class GifDecoderTests
             { "invalid LZW code", [.. Start(), 0x2C, 0, 0, 0, 0, 8, 0, 8, 0, 0, 2, 2, 0x7C, 0x01, 0, 0x3B], 0,
                 "invalid LZW code 7" },
             { "cut inside the second image", pair[..(pairSecondImage + 15)], 1, "image data" },
-            { "no trailer", pair[..^1], 2, "without a trailer" },
         };
+    }
+
+    [Fact]
+    public void Data_that_ends_after_complete_blocks_without_a_trailer_ends_the_file_there()
+    {
+        var pair = new GifBuilder(8, 8, GifBuilder.Palette(4))
+            .Image(new GifTestImage(0, 0, 8, 8, GifBuilder.Pattern(8, 8, (x, y) => x % 4)))
+            .Image(new GifTestImage(0, 0, 8, 8, GifBuilder.Pattern(8, 8, (x, y) => y % 4)))
+            .Build();
+        var whole = GifPass.Read(pair);
+
+        using var decoder = new GifDecoder(pair[..^1]);
+        var pass = GifPass.Read(decoder);
+        Assert.Equal(whole.Frames, pass.Frames);
+        Assert.True(decoder.EndedWithoutTrailer);
+        // It rewinds and plays again like any other file.
+        decoder.Rewind();
+        Assert.Equal(whole.Frames, GifPass.Read(decoder).Frames);
+
+        using var complete = new GifDecoder(pair);
+        GifPass.Read(complete);
+        Assert.False(complete.EndedWithoutTrailer);
     }
 
     [Theory]
@@ -131,8 +152,24 @@ public class GifDecoderTests
     public void Damaged_copies_of_a_valid_file_fail_only_with_a_format_error(string fixture)
     {
         byte[] gif = HandMadeGifs.Get(fixture);
+        var whole = GifPass.Read(gif);
         for (int length = 0; length < gif.Length; length++)
-            Assert.Throws<GifFormatException>(() => GifPass.Read(gif[..length]));
+        {
+            GifPass cut;
+            try
+            {
+                cut = GifPass.Read(gif[..length]);
+            }
+            catch (GifFormatException)
+            {
+                continue;
+            }
+            // A cut at the end of a block reads as the file up to there: some of its first frames, exactly.
+            Assert.InRange(cut.Frames.Count, 0, whole.Frames.Count);
+            Assert.Equal(whole.Frames.Take(cut.Frames.Count), cut.Frames);
+        }
+        // Without only its trailer, the file is whole.
+        Assert.Equal(whole.Frames, GifPass.Read(gif[..^1]).Frames);
 
         // Overwritten bytes may leave a valid file; any failure must still be ours.
         for (int at = 6; at < gif.Length; at++)

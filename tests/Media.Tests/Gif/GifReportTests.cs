@@ -57,6 +57,20 @@ public class GifReportTests
         Assert.All(result.DecodeMilliseconds, ms => Assert.InRange(ms, 0, 10_000));
     }
 
+    [Fact]
+    public void A_missing_trailer_is_a_warning_and_every_frame_is_reported()
+    {
+        var builder = new GifBuilder(40, 30, GifBuilder.Palette(4)).Loop(0);
+        for (int i = 0; i < 3; i++) builder.Image(new GifTestImage(0, 0, 40, 30, new byte[1200]) { Delay = 10 });
+
+        var cut = GifReport.Inspect(builder.Build(trailer: false));
+        var whole = GifReport.Inspect(builder.Build());
+
+        Assert.Equal((3, 0), (cut.FrameCount, cut.LoopCount));
+        Assert.Contains("trailer", Assert.Single(cut.Warnings));
+        Assert.Empty(whole.Warnings);
+    }
+
     public static TheoryData<string, byte[], string> Unplayable() => new()
     {
         { "plain text", "not a picture at all"u8.ToArray(), "not a GIF" },

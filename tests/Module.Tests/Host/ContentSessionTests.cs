@@ -7,7 +7,7 @@ namespace ArView.Module.Tests.Host;
 public class ContentSessionTests
 {
     [Fact]
-    public void Two_loads_without_clear_keep_both_hide_everything_and_report_the_latest_name()
+    public void Two_loads_without_clear_keep_both_hide_everything_and_each_report_names_its_own_copy()
     {
         using var s = new Session();
         s.Handler.onLoadPicture("/p/a.png");
@@ -24,10 +24,67 @@ public class ContentSessionTests
         Assert.All(s.AroNode.GetComponentsInChildren<Renderer>(), r => Assert.False(r.Enabled));
         Assert.Equal("VideoPlayer(Clone)", s.Handler.lastShowObjName);
         Assert.Equal("VideoPlayer(Clone)", s.Handler.curObj!.Name);
-        // The picture reports after the video command, so its report already carries the video's name.
+        // The picture reports after the video command; its report still names the picture.
         Assert.Equal(
-            ["onUnityLoadFinished(\"error\",\"\")", "onUnityLoadFinished(\"success\",\"VideoPlayer(Clone)\")"],
+            ["onUnityLoadFinished(\"error\",\"\")", "onUnityLoadFinished(\"success\",\"SingleImage(Clone)\")"],
             s.Host.Texts.Order());
+        // The picture's success started no video: the failed one still says so.
+        s.Host.Calls.Clear();
+        s.Handler.fetchVideoCurrentStatus();
+        Assert.Equal([RecordingHost.Text("sendVideoPlayingStatus", "ERROR")], s.Host.Texts);
+    }
+
+    [Fact]
+    public void A_video_reporting_after_a_later_picture_command_is_the_one_started_and_named()
+    {
+        using var s = new Session((_, mc) =>
+            mc.GetComponent<MessageHandler>()!.videoPrefab = Session.Template("VideoReady", typeof(ReadyVideoPlayer)));
+        s.Handler.onLoadVideo("clip.mp400");
+        var video = s.Handler.curObj!.GetComponent<ReadyVideoPlayer>()!;
+        s.Handler.onLoadPicture("/p/a.png");
+        s.Step(4);
+
+        Assert.Equal(1, video.Plays);
+        // The video's report came last: the content is a video.
+        Assert.True(s.Animations.isVideo);
+        Assert.Equal(
+            ["onUnityLoadFinished(\"success\",\"SingleImage(Clone)\")", "onUnityLoadFinished(\"success\",\"VideoReady(Clone)\")"],
+            s.Host.Texts);
+    }
+
+    [Fact]
+    public void Failed_copies_stay_hidden_when_rendering_starts()
+    {
+        using var s = new Session();
+        s.Handler.onLoadPicture("/p/a.png");
+        s.Handler.onLoadPicture(TestPicturePlayer.Unreadable);
+        s.Handler.onLoadVideo("clip.mp400");
+        s.Step(3);
+        s.Handler.startRenderARO();
+
+        var shown = s.AroNode.Transform.Children.Select(c => c.SceneObject.GetComponent<Renderer>()!.Enabled).ToArray();
+        Assert.Equal([true, false, false], shown);
+        // A later clear takes the failed copies with the rest; the next content is shown as usual.
+        s.Handler.clear();
+        s.Handler.onLoadPicture("/p/b.png");
+        s.Step(2);
+        s.Handler.startRenderARO();
+        Assert.True(s.AroNode.Transform.GetChild(0).SceneObject.GetComponent<Renderer>()!.Enabled);
+    }
+
+    /// <summary>A video player that is ready a frame after it started, and counts the play step.</summary>
+    private sealed class ReadyVideoPlayer : Component
+    {
+        public int Plays { get; private set; }
+        protected override void OnStarted() => StartRoutine(Ready());
+        public void videoPlay() => Plays++;
+
+        private System.Collections.IEnumerator Ready()
+        {
+            yield return null;
+            yield return null;
+            SceneObject.Find("MessageCenter")!.Call("onLoadFinished");
+        }
     }
 
     [Fact]
@@ -42,8 +99,8 @@ public class ContentSessionTests
             icon.Transform.SetParent(video.Transform, false);
             mc.GetComponent<MessageHandler>()!.videoPrefab = video;
         });
+        // Shown before the player has reported: the player stand-in fails every load once it has started.
         s.Handler.onLoadVideo("clip.mp4xy");
-        s.Step();
         s.Handler.startRenderARO();
 
         var content = s.AroNode.Transform.GetChild(0);

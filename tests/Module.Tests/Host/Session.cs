@@ -110,9 +110,14 @@ internal sealed class Session : IDisposable
     }
 }
 
-/// <summary>A picture player that takes a texture and reports success in the next frame, as a finished request would.</summary>
+/// <summary>
+/// A picture player that takes a texture and reports success in the next frame, as a finished request would;
+/// the path <see cref="Unreadable"/> reports a failure instead.
+/// </summary>
 internal sealed class TestPicturePlayer : Component
 {
+    public const string Unreadable = "/p/unreadable.png";
+
     public Texture2D? picture;
     public string? path;
 
@@ -125,6 +130,11 @@ internal sealed class TestPicturePlayer : Component
     private IEnumerator Report()
     {
         yield return null;
+        if (path == Unreadable)
+        {
+            SceneObject.Find("MessageCenter")!.Call("onLoadFail", "");
+            yield break;
+        }
         picture = new Texture2D(4, 4) { Name = path ?? "" };
         GetComponent<Renderer>()!.Material!.MainTexture = picture;
         SceneObject.Find("MessageCenter")!.Call("onLoadFinished");

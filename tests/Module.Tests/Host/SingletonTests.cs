@@ -68,6 +68,19 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_disabled_component_does_not_count_as_the_singleton()
+    {
+        var disabled = new SceneObject("Recorder").AddComponent<Recording>();
+        disabled.Enabled = false;
+
+        var instance = Recording.Instance;
+
+        Assert.NotSame(disabled, instance);
+        Assert.Equal("(singleton)Recording", instance.SceneObject.Name);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("不应该存在多个单例"));
+    }
+
+    [Fact]
     public void A_destroyed_instance_is_replaced_by_a_fresh_lookup()
     {
         var first = Recording.Instance;

@@ -36,6 +36,12 @@ public class AnimatedNewGifPlayerTests
             [R(0.25), G(0.5), B(1.5), R(0.25), G(0.5), B(1.5), R(0.25), G(0.5), B(1.5)], "plays"
         },
         {
+            // The only fault is the missing trailer byte: the data's end after complete frames ends the pass.
+            "a loop count of 0 without the trailer loops for ever as well",
+            () => TestGifs.Frames([25, 50, 75], loop: 0).Build(trailer: false), 7.5,
+            [R(0.25), G(0.5), B(1.5), R(0.25), G(0.5), B(1.5), R(0.25), G(0.5), B(1.5)], "plays"
+        },
+        {
             "a GIF87a loops for ever",
             () => TestGifs.Frames([0, 0], version: "87a", control: false).Build(), 2,
             [R(0.1), G(0.2), R(0.1), G(0.2), R(0.1), G(0.2)], "plays"
@@ -250,7 +256,9 @@ public class AnimatedNewGifPlayerTests
         Assert.True(thread.IsBackground);
         scene.Handler.startRenderARO();
         Play(scene, player, 0.5);
-        Assert.Equal(when != "after the last pass", thread.IsAlive);
+        // The thread ends on its own once the last pass has stopped, a moment after the main thread said so.
+        if (when == "after the last pass") Assert.True(thread.Join(TimeSpan.FromSeconds(5)), "the decode thread outlived the last pass");
+        else Assert.True(thread.IsAlive);
 
         if (when == "cleared by the session") scene.Handler.clear();
         else EngineObject.DestroyImmediate(player.SceneObject);

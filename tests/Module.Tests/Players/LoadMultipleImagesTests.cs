@@ -131,7 +131,8 @@ public class LoadMultipleImagesTests
         { "landscape left follows the finger down", "LandscapeLeft", [new(0, -540)], 0.5f },
         { "landscape right follows the finger up", "LandscapeRight", [new(0, 540)], 0.5f },
         { "a mostly horizontal move in landscape is ignored", "LandscapeRight", [new(0, 270), new(250, 100)], 0.25f },
-        { "before any orientation the strip stays", null, [new(540, 0)], 0f },
+        // The content starts portrait: swipes work before the host names an orientation.
+        { "before any orientation, as in portrait", null, [new(540, 0)], 0.5f },
     };
 
     [Theory]

@@ -28,8 +28,10 @@ public class CloudRecoHandlerServiceTests
 
         string found = RecordingHost.Text("onUnityTargetFound", Metadata, service.Ids[1]);
         var texts = s.Host.Texts.ToList();
-        Assert.Equal(found, texts.Last());
-        Assert.True(texts.IndexOf(RecordingHost.Text(StateChange, true)) is >= 0 and var i && i < texts.Count - 1,
+        int at = texts.IndexOf(found);
+        // All that may follow the result is the end of the request state, when scanning has stopped.
+        Assert.True(at >= 0 && texts.Skip(at + 1).All(t => t == RecordingHost.Text(StateChange, false)), string.Join(" ", texts));
+        Assert.True(texts.IndexOf(RecordingHost.Text(StateChange, true)) is >= 0 and var i && i < at,
             "a request was reported in flight before the result: " + string.Join(" ", texts));
         Assert.False(s.Recognizer.ScanningEnabled);
         Assert.False(s.Session.Handler.isCameraOn);
@@ -94,6 +96,38 @@ public class CloudRecoHandlerServiceTests
         s.Step(3);
         Assert.Equal(reported, s.Host.Calls.Count);
         Assert.True(s.Handler.mIsScanning);
+    }
+
+    [Theory]
+    [InlineData("a recognition")]
+    [InlineData("stopScan during a request")]
+    public void When_scanning_ends_the_host_last_hears_false_and_the_next_period_reports_its_first_request(string end)
+    {
+        using var service = TestService.Start((1, Metadata));
+        bool recognise = end == "a recognition";
+        using var s = new CloudScene(service.Connection(), service.Keys, recognise ? PosterViews.Of(1) : PosterViews.Elsewhere());
+        s.WaitForCloudInit();
+
+        s.Handler.restartScan();
+        if (recognise)
+            s.StepUntil(() => s.Sent("onUnityTargetFound").Length > 0);
+        else
+        {
+            s.StepUntil(() => s.Handler.isRequesting);
+            s.Handler.stopScan();
+        }
+        s.StepUntil(() => !s.Handler.mIsScanning);
+        s.Step(3);
+        var ended = StateChanges(s);
+        Assert.Equal(RecordingHost.Text(StateChange, false), ended[^1]);
+
+        s.Handler.restartScan();
+        s.StepUntil(() => StateChanges(s).Length > ended.Length);
+        var changes = StateChanges(s);
+        Assert.Equal(RecordingHost.Text(StateChange, true), changes[ended.Length]);
+        // The host sees the state change every time: never the same value twice in a row.
+        for (int i = 0; i < changes.Length; i++)
+            Assert.Equal(RecordingHost.Text(StateChange, i % 2 == 0), changes[i]);
     }
 
     public static TheoryData<string, string> UpdateErrors => new()

@@ -144,4 +144,19 @@ public class ScanLineTests
         s.Line.deactive();
         Assert.Equal(new Color(r, g, b, 1f), s.BarColor);
     }
+
+    // Hosts send machine-formatted numbers: the desktop's number format must not change them.
+    [Theory]
+    [InlineData("de-DE", "1_0.4_0", 1f, 0.4f, 0f)]
+    [InlineData("", "0,5_1_1", 0f, 1f, 1f)]
+    [InlineData("de-DE", "0,5_1_1", 0f, 1f, 1f)]
+    public void Scan_line_colour_reads_the_same_on_every_desktop(string culture, string text, float r, float g, float b)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        using var s = new LineScene();
+        s.Line.setColor(text);
+        System.Globalization.CultureInfo.CurrentCulture = before;
+        Assert.Equal(new Color(r, g, b, 1f), s.BarColor);
+    }
 }

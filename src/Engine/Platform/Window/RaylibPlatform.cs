@@ -59,15 +59,15 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (IsOpen) throw new InvalidOperationException("the window is already open");
         if (open is not null) throw new InvalidOperationException("another window is open; raylib has one window per process");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set (start an X server such as Xvfb)");
+        nint probe = ConnectToDisplay();
         if (options.ScreenWidth <= 0 || options.ScreenHeight <= 0 || options.PanelWidth < 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"screen {options.ScreenWidth}x{options.ScreenHeight}, panel {options.PanelWidth}");
 
         RaylibLog.Install();
-        if (!InitWindow(options.ScreenWidth + options.PanelWidth, options.ScreenHeight, options.Title))
-            throw new InvalidOperationException("cannot open a window: raylib could not create an OpenGL 3.3 context (see the log above)");
+        Raylib.InitWindow(options.ScreenWidth + options.PanelWidth, options.ScreenHeight, options.Title);
+        XDisplayProbe.Close(probe);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("cannot open a window: raylib could not create an OpenGL 3.3 context (see the log above)");
         // Escape is a key for the module, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = this;
@@ -87,20 +87,23 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// X servers now and then refuse a connection that a moment later succeeds (Xvfb does so under quick
-    /// open/close cycles), so a failed start is retried a few times before it counts.
+    /// The X connection to hold while raylib starts (0 when there is none to hold). raylib cannot be started
+    /// a second time in a process after a failed start, so a display that does not answer is refused here.
     /// </summary>
-    private static bool InitWindow(int width, int height, string title)
+    private static nint ConnectToDisplay()
     {
-        for (int attempt = 1; ; attempt++)
+        if (!OperatingSystem.IsLinux()) return 0;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady()) return true;
-            Raylib.CloseWindow();
-            if (attempt == 4) return false;
-            EngineLog.Warning($"The window did not open (attempt {attempt}); trying again");
-            Thread.Sleep(50 * attempt);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new WindowUnavailableException("cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set (start an X server such as Xvfb)");
+            return 0;
         }
+        nint connection = XDisplayProbe.Connect(display);
+        if (connection == 0)
+            throw new WindowUnavailableException($"cannot open a window: no X server answers on DISPLAY {display} (start one, such as Xvfb, or use ./run.sh)");
+        return connection;
     }
 
     public void ScreenResized(int width, int height)
