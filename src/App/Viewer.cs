@@ -56,6 +56,10 @@ public static class Viewer
         };
         if (options.TrackPoster) PosterTracking.Enable();
 
+        // Audio sources (the microphone's among them) play through the default sound device once one plays.
+        using var audioOutput = new Media.Audio.AudioSourceOutput();
+        AudioSource.Output = audioOutput;
+
         int panelWidth = HostTransports.WantsPanel(options) ? DemoHost.PanelWidth : 0;
         Runtime.Initialize(platform, options.ScreenWidth, options.ScreenHeight, panelWidth);
         Engine.Scenes.Register(CloudRecoScene.Name, CloudRecoScene.Build);
@@ -74,6 +78,7 @@ public static class Viewer
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
         Runtime.Shutdown();
+        AudioSource.Output = null;
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();
         if (options.Stats)
