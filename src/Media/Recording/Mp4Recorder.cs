@@ -232,7 +232,8 @@ public sealed class Mp4Recorder : IDisposable
                 "-ac", s.ChannelCount.ToString(CultureInfo.InvariantCulture), "-thread_queue_size", "1024", "-i", "file:" + soundPipe]);
         int keyFrames = Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate));
         string bitRate = s.VideoBitRate.ToString(CultureInfo.InvariantCulture);
-        args.AddRange(["-map", "0:v:0", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+        // The encoder shares the machine with the window's rendering and has to keep up in real time.
+        args.AddRange(["-map", "0:v:0", "-c:v", "libx264", "-preset", "superfast", "-pix_fmt", "yuv420p",
             "-b:v", bitRate, "-maxrate", bitRate, "-bufsize", (2L * s.VideoBitRate).ToString(CultureInfo.InvariantCulture),
             "-g", keyFrames.ToString(CultureInfo.InvariantCulture), "-keyint_min", keyFrames.ToString(CultureInfo.InvariantCulture),
             "-sc_threshold", "0", "-r", rate]);
