@@ -18,6 +18,8 @@ public class UtilityTool : Component
 
     public ScreenDelegate? captureScreenFinished;
 
+    private static int writes;
+
     public void captureScreen(string foldPath)
     {
         string name = "img_" + DateTime.Now.ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture) + ".jpg";
@@ -59,7 +61,8 @@ public class UtilityTool : Component
     /// <summary>Encodes and writes the file; null when written, else why not (nothing is left behind then).</summary>
     private static string? WriteJpeg(string fullPath, byte[] rgba, int width, int height)
     {
-        string temporary = fullPath + ".part";
+        // Requests in the same millisecond share a name: each writes its own temporary file, the last rename wins.
+        string temporary = $"{fullPath}.{Interlocked.Increment(ref writes)}.part";
         try
         {
             byte[] jpeg = ImageCodec.Encode(rgba, width, height, SKEncodedImageFormat.Jpeg, JpegQuality);

@@ -24,6 +24,8 @@ public class PhotoTests
 
         using var codec = SKCodec.Create(path);
         Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        // Colour only: a JPEG has no alpha channel.
+        Assert.Equal(SKAlphaType.Opaque, codec.Info.AlphaType);
         using var photo = SKBitmap.Decode(path);
         using var readBack = SKBitmap.Decode(screen);
         Assert.Equal((480, 800), (photo.Width, photo.Height));
