@@ -173,6 +173,7 @@ public sealed class Mp4Recorder : IDisposable
         lock (gate)
         {
             if (finishing is not null) return finishing;
+            if (aborted) return Task.FromException<string>(new IOException(failure));
             Close();
             finishing = Task.Factory.StartNew(Finish, TaskCreationOptions.LongRunning);
             return finishing;
@@ -190,9 +191,11 @@ public sealed class Mp4Recorder : IDisposable
             Close();
         }
         Kill();
-        if (soundPipe is not null) NamedPipeFile.ReleaseWriter(soundPipe);
         videoWriter.Join();
-        soundWriter?.Join();
+        // The sound writer may still be on its way into the pipe's open, which waits for a reader: let it through until it ends.
+        if (soundWriter is not null)
+            while (!soundWriter.Join(100))
+                NamedPipeFile.ReleaseWriter(soundPipe!);
         if (finishing is null) CleanUp();
     }
 
