@@ -65,8 +65,8 @@ public sealed unsafe class AudioSourceOutput : IAudioOutput, IDisposable
             return;
         }
         subsystem = true;
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = Channels, freq = SampleRate };
-        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = Channels, freq = SampleRate };
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
         if (stream == null || !SDL_ResumeAudioStreamDevice(stream))
         {
             EngineLog.Warning("no sound output device: " + SDL_GetError());

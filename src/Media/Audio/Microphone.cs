@@ -44,8 +44,8 @@ public static unsafe class Microphone
                 return fresh;
             }
             subsystem = true;
-            var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = frequency };
-            stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+            var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = frequency };
+            stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
             if (stream == null || !SDL_ResumeAudioStreamDevice(stream))
             {
                 EngineLog.Warning("the default microphone cannot be opened: " + SDL_GetError());
