@@ -20,6 +20,7 @@ public sealed class CameraInput : IDisposable
     private readonly Action beforeRender, endOfFrame;
     private long nextPeriod;
     private double captureTime = double.NaN;
+    private byte[]? frame;
     private bool disposed;
 
     public CameraInput(Mp4Recorder recorder, RealtimeClock clock, params Camera[] cameras)
@@ -51,21 +52,25 @@ public sealed class CameraInput : IDisposable
     private void BeforeRender()
     {
         double now = clock.Timestamp;
-        bool due = now * recorder.Settings.FrameRate >= nextPeriod;
         captureTime = double.NaN;
+        bool due = now * recorder.Settings.FrameRate >= nextPeriod;
+        if (due)
+        {
+            nextPeriod = (long)Math.Floor(now * recorder.Settings.FrameRate) + 1;
+            // When the encoder has every buffer the frame is dropped (and counted) before it costs a drawing.
+            frame ??= recorder.RentFrame();
+        }
         bool any = false;
         for (int i = 0; i < sources.Length; i++)
         {
             var source = sources[i];
-            bool draw = due && EngineObject.Exists(source) && source.IsActiveAndEnabled;
+            bool draw = due && frame is not null && EngineObject.Exists(source) && source.IsActiveAndEnabled;
             lenses[i].Enabled = draw;
             if (!draw) continue;
             Follow(lenses[i], source, i);
             any = true;
         }
-        if (!any) return;
-        captureTime = now;
-        nextPeriod = (long)Math.Floor(now * recorder.Settings.FrameRate) + 1;
+        if (any) captureTime = now;
     }
 
     private static void Follow(Camera lens, Camera source, int order)
@@ -89,9 +94,10 @@ public sealed class CameraInput : IDisposable
         foreach (var lens in lenses) lens.Enabled = false;
         double time = captureTime;
         captureTime = double.NaN;
-        if (recorder.RentFrame() is not { } frame) return;
-        target.ReadPixels(frame);
-        recorder.CommitFrame(frame, time);
+        var filled = frame!;
+        frame = null;
+        target.ReadPixels(filled);
+        recorder.CommitFrame(filled, time);
         FramesCaptured++;
     }
 
@@ -103,6 +109,8 @@ public sealed class CameraInput : IDisposable
         Runtime.RemoveHook(FrameStage.BeforeRender, beforeRender);
         Runtime.RemoveHook(FrameStage.EndOfFrame, endOfFrame);
         recorder.EndVideo(clock.Timestamp);
+        if (frame is not null) recorder.ReturnFrame(frame);
+        frame = null;
         foreach (var lens in lenses)
             if (EngineObject.Exists(lens)) EngineObject.DestroyImmediate(lens.SceneObject);
         EngineObject.DestroyImmediate(target);

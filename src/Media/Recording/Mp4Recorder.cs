@@ -133,6 +133,12 @@ public sealed class Mp4Recorder : IDisposable
         return null;
     }
 
+    /// <summary>Gives back a rented frame that was not filled.</summary>
+    public void ReturnFrame(byte[] frame)
+    {
+        if (frame.Length == frameBytes) freeFrames.Add(frame);
+    }
+
     /// <summary>Queues a rented frame (RGBA rows from the top) taken at <paramref name="time"/> on the inputs' clock.</summary>
     public void CommitFrame(byte[] frame, double time)
     {
