@@ -93,7 +93,7 @@ public class RecordingTests
         session.Command("onStartRecording", "true");
         string second = WaitForPartialFile(folder, except: first);
         WaitFor(() => File.Exists(first), gone => !gone, "the first recording's partial file to go");
-        int[] secondEncoder = WaitFor(() => session.EncoderChildren(), e => e.Length == 1 && e[0] != firstEncoder[0],
+        WaitFor(() => session.EncoderChildren(), e => e.Length == 1 && e[0] != firstEncoder[0],
             "the first recording's ffmpeg to end, the second's to run");
         Assert.Equal([second], Directory.GetFiles(folder));
 
@@ -104,7 +104,6 @@ public class RecordingTests
         Assert.Equal([path], Directory.GetFiles(folder));
         Assert.Empty(session.LinesWithin(TimeSpan.FromSeconds(1)).Where(l => l.Contains("onUnityRecordingFinished")));
         WaitFor(() => session.EncoderChildren(), e => e.Length == 0, "no ffmpeg after the finish");
-        _ = secondEncoder;
     }
 
     [Fact]
