@@ -68,15 +68,34 @@ public class RecordingTests
         session.Await("onMicrophoneAuthorityFinish");
         session.Command("onStartRecording", "");
         Thread.Sleep(2000);
-        session.Command("onStopRecording");
+        // The second stop comes while the first is finishing the file: there is no recording to stop.
+        string stop = CaptureSession.CommandLine("onStopRecording", "");
+        session.SendTogether(stop, stop);
         string path = (string)session.Await("onUnityRecordingFinished").Single()!;
         var stream = Assert.Single(Mp4Probe.Streams(path));
         Assert.Equal(("video", 720, 1280), (stream.Kind, stream.Width, stream.Height));
         Assert.InRange(stream.Duration, 1.7, 2.3);
-
-        // The recording has been reported: stopping again is a stop with no recording.
-        session.Command("onStopRecording");
         Assert.Empty(session.LinesWithin(TimeSpan.FromSeconds(1.5)));
+
+        // After the report too, a stop finds nothing to stop.
+        session.Command("onStopRecording");
+        Assert.Empty(session.LinesWithin(TimeSpan.FromSeconds(1)));
+    }
+
+    [Fact]
+    public void A_landscape_screen_records_720_wide_at_its_proportions_made_even()
+    {
+        // 720 × 540 / 960 is 405, odd: the recording is 404 high.
+        using var session = new CaptureSession("capture-recording-landscape", "--size", "960x540");
+        string folder = session.NewFolder("recordings");
+        session.Command("setMicrophoneAuthority", folder);
+        session.Await("onMicrophoneAuthorityFinish");
+        session.Command("onStartRecording", "");
+        Thread.Sleep(1000);
+        session.Command("onStopRecording");
+        string path = (string)session.Await("onUnityRecordingFinished").Single()!;
+        var stream = Assert.Single(Mp4Probe.Streams(path));
+        Assert.Equal(("h264", 720, 404), (stream.Codec, stream.Width, stream.Height));
     }
 
     [Fact]
