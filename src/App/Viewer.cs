@@ -58,6 +58,10 @@ public static class Viewer
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
 
+        // Audio sources (the microphone's among them) play through the default sound device once one plays.
+        using var audioOutput = new Media.Audio.AudioSourceOutput();
+        AudioSource.Output = audioOutput;
+
         int panelWidth = HostTransports.WantsPanel(options) ? DemoHost.PanelWidth : 0;
         try
         {
@@ -85,6 +89,7 @@ public static class Viewer
         ArEngine.Reset();
         DeviceCameras.Reset();
         Runtime.Shutdown();
+        AudioSource.Output = null;
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();
         if (options.Stats)

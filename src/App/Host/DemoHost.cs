@@ -52,6 +52,12 @@ public sealed class DemoHost : IHostTransport, IHostActivity
                     EngineLog.Warning($"host: nothing to load for this target: {error}");
                 }
                 break;
+            case "onUnitySaveSnapshot" or "onUnityRecordingFinished" when args.Length >= 1 && args[0] is string path:
+                panel?.ShowSaved(path);
+                break;
+            case "onMicrophoneAuthorityFinish":
+                panel?.MicrophoneReady();
+                break;
             case "onUnityLoadFinished" when awaitingLoad:
                 awaitingLoad = false;
                 if (args.Length >= 1 && args[0] is "success") Send("MessageCenter", "startRenderARO", "");

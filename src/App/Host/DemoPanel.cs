@@ -21,6 +21,12 @@ public sealed class DemoPanel : IDisposable
     private int pressed = -1;
     private bool dirty = true;
     private bool recording, frontCamera, landscape;
+    private bool microphoneReady;
+    private double recordWhenMicrophoneBy = double.NaN;
+    private string saved = "";
+
+    /// <summary>How long a recording waits for the microphone before it starts without sound.</summary>
+    private const double MicrophonePatience = 3.0;
 
     public DemoPanel(RaylibPlatform window, Action<string, string, string> send)
     {
@@ -33,6 +39,7 @@ public sealed class DemoPanel : IDisposable
             ("scan", () => { send("CloudRecognition", "restartScan", ""); send("CloudRecognition", "showScanLine", "1"); }),
             ("stop", () => { send("CloudRecognition", "stopScan", ""); send("CloudRecognition", "showScanLine", "0"); }),
             ("clear", () => send("MessageCenter", "clear", "")),
+            // Into the persistent data folder.
             ("photo", () => send("MessageCenter", "takePhoto", "")),
             ("record", ToggleRecording),
             ("camera", ToggleCamera),
@@ -52,11 +59,47 @@ public sealed class DemoPanel : IDisposable
         dirty = true;
     }
 
+    // The first recording starts the microphone and waits for it; the recordings go to the persistent data folder.
     private void ToggleRecording()
     {
-        recording = !recording;
-        if (recording) send("MessageCenter", "onStartRecording", "false");
-        else send("MessageCenter", "onStopRecording", "");
+        if (!double.IsNaN(recordWhenMicrophoneBy)) return;
+        if (recording)
+        {
+            recording = false;
+            send("MessageCenter", "onStopRecording", "");
+        }
+        else if (microphoneReady)
+        {
+            StartRecording("true");
+        }
+        else
+        {
+            recordWhenMicrophoneBy = Clock.RealTime + MicrophonePatience;
+            send("MessageCenter", "setMicrophoneAuthority", "");
+        }
+        dirty = true;
+    }
+
+    private void StartRecording(string sound)
+    {
+        recordWhenMicrophoneBy = double.NaN;
+        recording = true;
+        send("MessageCenter", "onStartRecording", sound);
+        dirty = true;
+    }
+
+    /// <summary>The module reported the microphone delivering sound.</summary>
+    public void MicrophoneReady()
+    {
+        microphoneReady = true;
+        if (!double.IsNaN(recordWhenMicrophoneBy)) StartRecording("true");
+    }
+
+    /// <summary>A photo or recording was written: the panel shows its file name.</summary>
+    public void ShowSaved(string path)
+    {
+        saved = "saved " + Path.GetFileName(path);
+        EngineLog.Info($"panel: {saved}");
         dirty = true;
     }
 
@@ -110,7 +153,7 @@ public sealed class DemoPanel : IDisposable
 
     private string Label(int index) => buttons[index].Label switch
     {
-        "record" => recording ? "stop recording" : "record",
+        "record" => !double.IsNaN(recordWhenMicrophoneBy) ? "starting microphone" : recording ? "stop recording" : "record",
         "camera" => frontCamera ? "rear camera" : "front camera",
         "orientation" => landscape ? "portrait" : "landscape",
         var label => label,
@@ -118,6 +161,8 @@ public sealed class DemoPanel : IDisposable
 
     private void Redraw()
     {
+        // A microphone that never reports: record without sound rather than not at all.
+        if (!double.IsNaN(recordWhenMicrophoneBy) && Clock.RealTime > recordWhenMicrophoneBy) StartRecording("false");
         if (!dirty || window.PanelWidth == 0) return;
         dirty = false;
         int height = window.PanelHeight;
@@ -139,6 +184,11 @@ public sealed class DemoPanel : IDisposable
                 canvas.DrawText(Label(i), rect.MidX, rect.MidY + 5, SKTextAlign.Center, small, text);
             }
             float y = ButtonRect(buttons.Count - 1).Bottom + 28;
+            if (saved.Length > 0)
+            {
+                canvas.DrawText(saved, Margin, y, SKTextAlign.Left, small, text);
+                y += 24;
+            }
             canvas.DrawText("Notifications", Margin, y, SKTextAlign.Left, small, text);
             y += 18;
             foreach (var line in lines.Lines)

@@ -12,6 +12,15 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
     public bool PlayOnCreated;
 
+    /// <summary>Where the played samples also go (a recorder's audio input); set and cleared by its owner.</summary>
+    public IAudioTap? Tap { get; set; }
+
+    /// <summary>The output's sample rate, or the usual 48 kHz when there is no output.</summary>
+    public static int OutputSampleRate => Output?.SampleRate ?? 48000;
+
+    /// <summary>The output's channel count (1 mono, 2 stereo), or stereo when there is no output.</summary>
+    public static int OutputChannels => Output?.Channels ?? 2;
+
     /// <summary>Playback position in sample frames, advanced by the output.</summary>
     public long Position { get; set; }
 

@@ -89,6 +89,32 @@ public sealed class Texture2D : Texture
         Upload();
     }
 
+    /// <summary>
+    /// Copies a region of the device screen as drawn so far this frame (origin bottom-left) into the texture
+    /// at (<paramref name="destX"/>, <paramref name="destY"/>), counted from the texture's bottom-left. Call
+    /// <see cref="Apply"/> afterwards to upload.
+    /// </summary>
+    public void ReadPixels(int x, int y, int regionWidth, int regionHeight, int destX = 0, int destY = 0)
+    {
+        if (destX < 0 || destY < 0 || destX + regionWidth > width || destY + regionHeight > height)
+            throw new ArgumentOutOfRangeException(nameof(regionWidth), $"region {regionWidth}x{regionHeight} at {destX},{destY} does not fit the {width}x{height} texture");
+        if (regionWidth == width && destX == 0 && destY == 0 && regionHeight == height)
+        {
+            Runtime.Graphics.ReadPixels(0, x, y, regionWidth, regionHeight, pixels);
+        }
+        else
+        {
+            var rows = new byte[regionWidth * regionHeight * 4];
+            Runtime.Graphics.ReadPixels(0, x, y, regionWidth, regionHeight, rows);
+            int stride = regionWidth * 4;
+            // Both are rows from the top: the region's top row lands destY + regionHeight rows above the bottom.
+            int top = height - destY - regionHeight;
+            for (int row = 0; row < regionHeight; row++)
+                rows.AsSpan(row * stride, stride).CopyTo(pixels.AsSpan(((top + row) * width + destX) * 4, stride));
+        }
+        dirty = true;
+    }
+
     /// <summary>Asks for a compressed GPU format. Pixels stay writable; the desktop keeps them uncompressed.</summary>
     public void Compress(bool highQuality) { }
 

@@ -1,24 +1,39 @@
+using System.Collections;
 using ArView.Engine;
+using ArView.Media.Audio;
+using ArView.Media.Recording;
 using Comm;
 
 namespace ArView.Module;
 
 /// <summary>
-/// Recording the view to MP4, with the microphone started beforehand. Until the recorder and the microphone
-/// reach the module, the microphone never reports sound and no recording runs, so neither event fires.
+/// Records what the main camera shows to an MP4 file, with or without the microphone, which the
+/// microphone-authority step starts beforehand. A start while a recording runs abandons that recording: its
+/// encoder is ended and its partial file removed. When the component goes (the program ends) a running
+/// recording is finished, so the file stays playable.
 /// </summary>
 public class Recording : MonoSingleton<Recording>
 {
+    public const int VideoBitRate = 5_909_760;
+    public const int KeyFrameIntervalSeconds = 3;
+    public const int MicrophoneClipSeconds = 30;
+
     public DRecordingFinish<string>? dRecordingFinish;
     public DSetMicrophoneFinish? dSetMicrophoneFinish;
+    public Mp4Recorder? recorder;
+    public CameraInput? cameraInput;
+    public AudioInput? audioInput;
     public AudioSource? microphoneSource;
     public int frameRate = 30;
     public int videoWidth = 720;
     public int videoHeight;
     public bool bRecordMicrophone;
 
-    /// <summary>Where recordings are written; the persistent data folder until the host names one.</summary>
-    public static string? OutputFolder { get; private set; }
+    private bool recording;
+    private readonly List<Task<string>> finishing = new();
+
+    /// <summary>Whether a recording is running (started and not yet stopped).</summary>
+    public bool IsRecording => recording;
 
     public void Init()
     {
@@ -27,25 +42,157 @@ public class Recording : MonoSingleton<Recording>
         if (!Exists(microphoneSource)) microphoneSource = SceneObject.AddComponent<AudioSource>();
     }
 
+    /// <summary>
+    /// The recording height for a screen: the width's share of the screen's proportions, an integer product
+    /// divided in floating point and cut to an integer, made even for the encoder.
+    /// </summary>
+    public static int VideoHeightFor(int videoWidth, int screenWidth, int screenHeight)
+    {
+        int height = (int)((float)(videoWidth * screenHeight) / screenWidth);
+        return height % 2 == 1 ? height - 1 : height;
+    }
+
     public void SetMicrophoneAuthority(string foldPath)
     {
-        if (!string.IsNullOrEmpty(foldPath)) OutputFolder = foldPath;
-        EngineLog.Info("the microphone is not available yet");
+        if (!string.IsNullOrEmpty(foldPath)) Mp4Recorder.OutputFolder = foldPath;
+        StartRoutine(ISetMicrophoneAuthority());
+    }
+
+    public IEnumerator ISetMicrophoneAuthority()
+    {
+        if (!Exists(microphoneSource)) Init();
+        var source = microphoneSource!;
+        source.Loop = true;
+        source.Mute = true;
+        source.Clip = Microphone.Start(null, true, MicrophoneClipSeconds, AudioSource.OutputSampleRate);
+        // The first samples are the sign that the microphone may be used.
+        yield return new WaitUntil(() => Microphone.GetPosition(null) > 0);
+        source.Play();
+        dSetMicrophoneFinish?.Invoke();
     }
 
     public void StartRecording(string strInfo)
     {
         bRecordMicrophone = !string.IsNullOrEmpty(strInfo) && strInfo.ToLowerInvariant() == "true";
-        EngineLog.Info("recording is not available yet");
+        StartRoutine(ISetRecording());
     }
 
-    /// <summary>A stop with no recording running does nothing.</summary>
-    public void StopRecording() { }
+    public IEnumerator ISetRecording()
+    {
+        videoHeight = VideoHeightFor(videoWidth, Screen.Width, Screen.Height);
+        yield return WaitEndOfFrame.Instance;
+
+        int sampleRate = 0, channels = 0;
+        if (bRecordMicrophone)
+        {
+            sampleRate = AudioSource.OutputSampleRate;
+            channels = AudioSource.OutputChannels;
+        }
+        if (recording) Abandon();
+
+        var main = Camera.Main;
+        if (main is null)
+        {
+            EngineLog.Warning("recording not started: there is no main camera");
+            yield break;
+        }
+        var clock = new RealtimeClock();
+        try
+        {
+            recorder = new Mp4Recorder(new RecorderSettings(videoWidth, videoHeight, frameRate, sampleRate, channels,
+                VideoBitRate, KeyFrameIntervalSeconds));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            EngineLog.Warning($"recording not started in {Mp4Recorder.OutputFolder}: {e.Message}");
+            recorder = null;
+            yield break;
+        }
+        cameraInput = new CameraInput(recorder, clock, main);
+        audioInput = bRecordMicrophone && Exists(microphoneSource) ? new AudioInput(recorder, clock, microphoneSource!, mute: true) : null;
+        // With sound the source plays so that its samples flow; the audio input keeps them off the speaker.
+        if (Exists(microphoneSource)) microphoneSource!.Mute = audioInput is null;
+        recording = true;
+    }
+
+    /// <summary>Returns at once; the finished file is reported to <see cref="dRecordingFinish"/> later. A stop with no recording does nothing.</summary>
+    public void StopRecording()
+    {
+        if (!recording || recorder is null) return;
+        recording = false;
+        if (Exists(microphoneSource)) microphoneSource!.Mute = true;
+        EndInputs();
+        var file = recorder.FinishWriting();
+        lock (finishing) finishing.Add(file);
+        StartRoutine(AwaitFinish(recorder, file));
+    }
+
+    private IEnumerator AwaitFinish(Mp4Recorder finished, Task<string> file)
+    {
+        yield return new WaitUntil(() => file.IsCompleted);
+        lock (finishing) finishing.Remove(file);
+        if (file.IsCompletedSuccessfully)
+        {
+            EngineLog.Info($"recording {file.Result}: {finished.FramesWritten} frames, {finished.FramesDropped} dropped while encoding");
+            dRecordingFinish?.Invoke(file.Result);
+        }
+        else
+        {
+            EngineLog.Warning($"recording {finished.FilePath} not finished: {file.Exception?.GetBaseException().Message}");
+        }
+        Assets.ReleaseUnused();
+        Assets.ClearBundleCache();
+        Assets.FullCollection();
+    }
+
+    private void EndInputs()
+    {
+        audioInput?.Dispose();
+        audioInput = null;
+        cameraInput?.Dispose();
+        cameraInput = null;
+    }
+
+    // The replaced recording is never finished; leaving its encoder running and its partial file behind
+    // would only waste the machine and the folder.
+    private void Abandon()
+    {
+        EndInputs();
+        if (recorder is not null)
+        {
+            EngineLog.Info($"recording {recorder.FilePath} abandoned for a new one");
+            recorder.Abort();
+        }
+        recording = false;
+    }
 
     public void StopMicrophone()
     {
         if (Exists(microphoneSource)) microphoneSource!.Stop();
+        Microphone.End(null);
     }
 
-    protected override void OnDestroyed() => StopMicrophone();
+    protected override void OnDestroyed()
+    {
+        StopMicrophone();
+        if (recording && recorder is not null)
+        {
+            recording = false;
+            EndInputs();
+            lock (finishing) finishing.Add(recorder.FinishWriting());
+        }
+        Task<string>[] pending;
+        lock (finishing) pending = finishing.ToArray();
+        foreach (var file in pending)
+        {
+            try
+            {
+                if (file.Wait(TimeSpan.FromSeconds(30))) EngineLog.Info($"recording {file.Result} finished as the program ends");
+            }
+            catch (AggregateException e)
+            {
+                EngineLog.Warning($"a recording could not be finished as the program ends: {e.GetBaseException().Message}");
+            }
+        }
+    }
 }
