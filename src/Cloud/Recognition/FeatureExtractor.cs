@@ -51,9 +51,19 @@ public static class FeatureExtractor
 
     public static TargetFeatures ExtractQuery(Mat gray) => Extract(gray, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
 
+    /// <summary>Pixels ORB leaves free at a pyramid level's border; a level narrower than twice that holds no keypoint.</summary>
+    private const int EdgeThreshold = 19;
+
+    private const float ScaleFactor = 1.2f;
+
     public static TargetFeatures Extract(Mat gray, int budget, int fastThreshold, int levels)
     {
-        using var orb = ORB.Create(budget * 2, 1.2f, levels, 19, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+        // Levels too small to hold a keypoint add nothing, and one that rounds to no pixels at all makes
+        // OpenCV fail (1 x 4096 frames, 5000 x 16 posters): the pyramid stops before them.
+        levels = Math.Min(levels, UsefulLevels(Math.Min(gray.Width, gray.Height)));
+        if (levels < 1)
+            return new TargetFeatures([], []);
+        using var orb = ORB.Create(budget * 2, ScaleFactor, levels, EdgeThreshold, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out KeyPoint[] keypoints, descriptors);
         if (keypoints.Length == 0 || descriptors.Empty())
@@ -73,6 +83,14 @@ public static class FeatureExtractor
             }
         }
         return new TargetFeatures(points, bytes);
+    }
+
+    private static int UsefulLevels(int shortSide)
+    {
+        int levels = 0;
+        for (double side = shortSide; side >= 2 * EdgeThreshold + 1; side /= ScaleFactor)
+            levels++;
+        return levels;
     }
 
     /// <summary>Keeps the strongest keypoints of each cell of a 8 × 8 grid, round-robin, up to the budget.</summary>
