@@ -24,6 +24,8 @@ switch (args.FirstOrDefault())
         return ScalingProbe.Run(Arg("--targets", 10000), folder, Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
+    case "viewpoints":
+        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
     case "samples":
         Directory.CreateDirectory(folder);
         for (int v = 0; v < 4; v++)
