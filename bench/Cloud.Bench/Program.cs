@@ -26,6 +26,29 @@ switch (args.FirstOrDefault())
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
     case "viewpoints":
         return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
+    case "extract":
+    {
+        // Time of one target's and one frame's features, sequentially, per part.
+        using var poster = ArView.Testing.PosterGenerator.Poster(1, 0);
+        using var grayPoster = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.CvtColor(poster, grayPoster, OpenCvSharp.ColorConversionCodes.BGR2GRAY);
+        for (int round = 0; round < 3; round++)
+        {
+            var t = System.Diagnostics.Stopwatch.StartNew();
+            var f = ArView.Cloud.Recognition.FeatureExtractor.ExtractTarget(grayPoster);
+            double all = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            int views = ArView.Cloud.Recognition.FeatureExtractor.ExtractViews(grayPoster).Sum(v => v.Count);
+            double viewTime = t.Elapsed.TotalMilliseconds;
+            using var view = ArView.Testing.PosterGenerator.View(poster, ArView.Testing.PosterView.Oblique, round);
+            using var grayView = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.CvtColor(view, grayView, OpenCvSharp.ColorConversionCodes.BGR2GRAY);
+            t.Restart();
+            var q = ArView.Cloud.Recognition.FeatureExtractor.ExtractQuery(grayView);
+            Console.WriteLine($"target {all:F1} ms ({f.Count} features, {f.FaceOnCount} face on), views alone {viewTime:F1} ms ({views}), frame {t.Elapsed.TotalMilliseconds:F1} ms ({q.Count})");
+        }
+        return 0;
+    }
     case "samples":
         Directory.CreateDirectory(folder);
         for (int v = 0; v < 4; v++)
