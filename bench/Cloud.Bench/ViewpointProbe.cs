@@ -55,7 +55,7 @@ internal static class ViewpointProbe
                 {
                     foreach (double azimuth in azimuths)
                     {
-                        using Mat view = PosterGenerator.CameraView(poster, 0.2, elevation, azimuth, distance, r, blur: double.Parse(Environment.GetEnvironmentVariable("PROBE_BLUR") ?? "0.6"), noise: 2.5);
+                        using Mat view = PosterGenerator.CameraView(poster, 0.2, elevation, azimuth, distance, r, blur: 0.6, noise: 2.5);
                         using var gray = new Mat();
                         Cv2.CvtColor(view, gray, ColorConversionCodes.BGR2GRAY);
                         byte[] jpeg = PosterGenerator.Jpeg(gray, 85);
