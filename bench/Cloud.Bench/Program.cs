@@ -55,7 +55,7 @@ switch (args.FirstOrDefault())
         {
             using var poster = ArView.Testing.PosterGenerator.Poster(Arg("--family", 0), v);
             File.WriteAllBytes(Path.Combine(folder, $"poster-{v}.png"), ArView.Testing.PosterGenerator.Png(poster));
-            using var view = ArView.Testing.PosterGenerator.View(poster, (ArView.Testing.PosterView)(v % 3), v);
+            using var view = ArView.Testing.PosterGenerator.View(poster, (ArView.Testing.PosterView)v, v);
             File.WriteAllBytes(Path.Combine(folder, $"view-{v}.png"), ArView.Testing.PosterGenerator.Png(view));
         }
         return 0;

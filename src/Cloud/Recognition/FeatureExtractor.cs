@@ -46,8 +46,7 @@ public static class FeatureExtractor
         using var blurred = new Mat();
         Cv2.GaussianBlur(gray, blurred, new Size(0, 0), TargetBlurSigma);
         TargetFeatures soft = Extract(blurred, BlurredTargetFeatureBudget, QueryFastThreshold, TargetLevels);
-        var parts = new List<TargetFeatures> { sharp, soft };
-        parts.AddRange(ExtractViews(gray));
+        List<TargetFeatures> parts = [sharp, soft, .. ExtractViews(gray)];
         return new TargetFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)])
         {
             FaceOnCount = sharp.Count + soft.Count,
@@ -64,28 +63,33 @@ public static class FeatureExtractor
     /// </summary>
     public static IEnumerable<TargetFeatures> ExtractViews(Mat gray)
     {
+        yield return ExtractView(gray, 0, 1, SmallFaceOnScale, SmallFaceOnBudget);
         foreach ((double slant, int directions) in ViewSlants)
         {
             double squeeze = Math.Cos(slant * Math.PI / 180);
             for (int k = 0; k < directions; k++)
             {
-                yield return ExtractView(gray, 180.0 * k / directions, squeeze, 1, ViewFeatureBudget);
-                yield return ExtractView(gray, 180.0 * k / directions, squeeze, SmallViewScales[0] * 1.4, SmallViewFeatureBudget / 3);
+                double direction = 180.0 * k / directions;
+                yield return ExtractView(gray, direction, squeeze, 1, SlantedViewBudget);
+                yield return ExtractView(gray, direction, squeeze, SmallSlantedScale, SmallSlantedBudget);
             }
         }
-        foreach (double scale in SmallViewScales)
-            yield return ExtractView(gray, 0, 1, scale, SmallViewFeatureBudget);
     }
 
     /// <summary>Slants of the simulated views in degrees, with the number of directions each is seen from (over 180°).</summary>
     private static readonly (double Slant, int Directions)[] ViewSlants = [(45, 4), (65, 6)];
 
-    /// <summary>Sizes of the small face-on views, as shares of the tracking image.</summary>
-    private static readonly double[] SmallViewScales = [0.25];
+    /// <summary>Size of the small face-on view, as a share of the tracking image, and its features.</summary>
+    private const double SmallFaceOnScale = 0.25;
 
-    public const int ViewFeatureBudget = 200;
+    private const int SmallFaceOnBudget = 300;
 
-    public const int SmallViewFeatureBudget = 300;
+    /// <summary>Features of a slanted view at full size, and at <see cref="SmallSlantedScale"/> of it.</summary>
+    private const int SlantedViewBudget = 200;
+
+    private const double SmallSlantedScale = 0.35;
+
+    private const int SmallSlantedBudget = 100;
 
     private const int ViewLevels = 8;
 
@@ -154,11 +158,18 @@ public static class FeatureExtractor
     /// 100 pixels of a 640 × 480 frame, and its corners are finer than ORB's smallest scale there: on the
     /// enlarged frame they are found and described (posters found at 1.3 m went from a quarter to nearly all).
     /// </summary>
-    public static TargetFeatures ExtractQuery(Mat gray)
+    public static TargetFeatures ExtractQuery(Mat gray) => ExtractQueryScales(gray).Enlarged;
+
+    /// <summary>
+    /// A frame's features at its own size (what retrieval's words were trained on) and on the enlarged
+    /// frame (see <see cref="ExtractQuery"/>); the same set twice when the frame is not enlarged.
+    /// </summary>
+    public static (TargetFeatures Frame, TargetFeatures Enlarged) ExtractQueryScales(Mat gray)
     {
+        TargetFeatures frame = Extract(gray, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
         double enlarge = Math.Min(2, (double)QueryDetectionLongSide / Math.Max(1, Math.Max(gray.Width, gray.Height)));
         if (enlarge <= 1.05)
-            return Extract(gray, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
+            return (frame, frame);
         using var larger = new Mat();
         Cv2.Resize(gray, larger, new Size((int)Math.Round(gray.Width * enlarge), (int)Math.Round(gray.Height * enlarge)), 0, 0, InterpolationFlags.Linear);
         // More levels, so that the coarsest scale stays what it was on the frame itself.
@@ -167,7 +178,7 @@ public static class FeatureExtractor
         float[] points = found.Points;
         for (int i = 0; i < points.Length; i++)
             points[i] = (float)(points[i] / enlarge);
-        return found;
+        return (frame, found);
     }
 
     /// <summary>Long side a frame is enlarged to before its features are computed.</summary>
