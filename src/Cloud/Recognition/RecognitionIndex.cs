@@ -15,7 +15,7 @@ public sealed class RecognitionIndex
     public const int MinQueryFeatures = 40;
     public const int MinInliers = 15;
     // 20 rather than 12 since targets carry slanted views: at 10,000 targets it brought perspective
-    // views back from 92 to 95 % (query p95 116 ms under load).
+    // views back from 92 to 96 % (HTTP query p95 86 ms at load average 20 on 15 cores).
     public const int Shortlist = 20;
 
     // A million descriptors and five levels: at 10,000 targets a 20,000-word vocabulary left 3 % of
