@@ -26,13 +26,38 @@ switch (args.FirstOrDefault())
         return await PostgresBench.RunAsync(Arg("--targets", 100000), Arg("--queries", 600), Text("--store"), Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
+    case "viewpoints":
+        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
+    case "extract":
+    {
+        // Time of one target's and one frame's features, sequentially, per part.
+        using var poster = ArView.Testing.PosterGenerator.Poster(1, 0);
+        using var grayPoster = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.CvtColor(poster, grayPoster, OpenCvSharp.ColorConversionCodes.BGR2GRAY);
+        for (int round = 0; round < 3; round++)
+        {
+            var t = System.Diagnostics.Stopwatch.StartNew();
+            var f = ArView.Cloud.Recognition.FeatureExtractor.ExtractTarget(grayPoster);
+            double all = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            int views = ArView.Cloud.Recognition.FeatureExtractor.ExtractViews(grayPoster).Sum(v => v.Count);
+            double viewTime = t.Elapsed.TotalMilliseconds;
+            using var view = ArView.Testing.PosterGenerator.View(poster, ArView.Testing.PosterView.Oblique, round);
+            using var grayView = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.CvtColor(view, grayView, OpenCvSharp.ColorConversionCodes.BGR2GRAY);
+            t.Restart();
+            var q = ArView.Cloud.Recognition.FeatureExtractor.ExtractQuery(grayView);
+            Console.WriteLine($"target {all:F1} ms ({f.Count} features, {f.FaceOnCount} face on), views alone {viewTime:F1} ms ({views}), frame {t.Elapsed.TotalMilliseconds:F1} ms ({q.Count})");
+        }
+        return 0;
+    }
     case "samples":
         Directory.CreateDirectory(folder);
         for (int v = 0; v < 4; v++)
         {
             using var poster = ArView.Testing.PosterGenerator.Poster(Arg("--family", 0), v);
             File.WriteAllBytes(Path.Combine(folder, $"poster-{v}.png"), ArView.Testing.PosterGenerator.Png(poster));
-            using var view = ArView.Testing.PosterGenerator.View(poster, (ArView.Testing.PosterView)(v % 3), v);
+            using var view = ArView.Testing.PosterGenerator.View(poster, (ArView.Testing.PosterView)v, v);
             File.WriteAllBytes(Path.Combine(folder, $"view-{v}.png"), ArView.Testing.PosterGenerator.Png(view));
         }
         return 0;

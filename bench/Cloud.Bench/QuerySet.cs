@@ -10,7 +10,7 @@ internal sealed record QuerySet(IReadOnlyList<(string ExpectedId, PosterView Kin
     {
         var r = new Random(seed);
         var keys = corpus.Ids.Keys.OrderBy(k => k).ToArray();
-        var picks = Enumerable.Range(0, count).Select(i => (Key: keys[r.Next(keys.Length)], Kind: (PosterView)(i % 3), Seed: r.Next())).ToArray();
+        var picks = Enumerable.Range(0, count).Select(i => (Key: keys[r.Next(keys.Length)], Kind: (PosterView)(i % 4), Seed: r.Next())).ToArray();
         var queries = new (string, PosterView, byte[])[count];
         Parallel.For(0, count, i =>
         {

@@ -55,6 +55,28 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public async Task Keys_new_writes_plain_json_without_a_byte_order_mark_and_a_config_with_one_still_reads()
+    {
+        string config = _folder.File("keys.json");
+
+        Arcloud.Result written = await Arcloud.RunAsync(["keys", "new", "--write-config", config]);
+
+        Assert.Equal(0, written.ExitCode);
+        byte[] bytes = File.ReadAllBytes(config);
+        Assert.Equal((byte)'{', bytes[0]);
+        // A strict reader, as other tools use: it takes the bytes as they are.
+        var reader = new Utf8JsonReader(bytes);
+        using (JsonDocument parsed = JsonDocument.ParseValue(ref reader))
+            Assert.Equal(40, parsed.RootElement.GetProperty("serverSecretKey").GetString()!.Length);
+        string withMark = _folder.File("keys-with-mark.json");
+        File.WriteAllBytes(withMark, [0xEF, 0xBB, 0xBF, .. bytes]);
+        File.SetUnixFileMode(withMark, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        ServiceKeys plain = KeyConfig.LoadServiceKeys(config, _ => null), marked = KeyConfig.LoadServiceKeys(withMark, _ => null);
+        Assert.Equal(plain.Client.SecretKey, marked.Client.SecretKey);
+        Assert.Equal(plain.Server.SecretKey, marked.Server.SecretKey);
+    }
+
+    [Fact]
     public async Task Targets_add_list_and_remove_work_on_a_database_file()
     {
         const string metadata = "{\"kind\":\"video\",\"file\":\"a b.mp4\"}\nzweite Zeile — «quoted» \"x\" \t 🎬";

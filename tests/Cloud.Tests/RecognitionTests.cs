@@ -35,6 +35,10 @@ public sealed class RecognitionTests : IAsyncLifetime
     [InlineData(2, 0, PosterView.Noisy, 31)]
     [InlineData(3, 1, PosterView.Noisy, 32)]
     [InlineData(1, 2, PosterView.Noisy, 33)]
+    [InlineData(0, 3, PosterView.Oblique, 51)]
+    [InlineData(2, 1, PosterView.Oblique, 52)]
+    [InlineData(3, 2, PosterView.Oblique, 53)]
+    [InlineData(1, 0, PosterView.Oblique, 54)]
     public async Task A_view_is_recognised_as_its_own_poster_not_a_near_duplicate(int family, int variant, PosterView kind, int seed)
     {
         TargetJson? result = await _service.RecognizeAsync(ServiceHarness.ViewJpeg(family, variant, kind, seed));

@@ -119,6 +119,34 @@ public sealed class ServeLogTests : IDisposable
             Assert.False(output.Contains(text, StringComparison.OrdinalIgnoreCase), $"{what} is in the output:\n{output}");
     }
 
+    [Fact]
+    public async Task A_target_name_with_line_breaks_and_controls_is_one_escaped_log_line()
+    {
+        string config = _folder.File("keys.json");
+        ServiceKeys keys = KeyConfig.WriteNewConfig(config);
+        await using Arcloud.LoggedService service = await Arcloud.ServeLoggedAsync(
+            ["--db", _folder.File("targets.db"), "--urls", "http://127.0.0.1:0", "--config", config]);
+        using var http = new HttpClient { BaseAddress = service.Url };
+        using Mat poster = PosterGenerator.Poster(3, 0);
+        const string name = "harbour\r\n12:00:00 info: arcloud[0] removed target 0000\0 \u2028end";
+        byte[] upload = JsonSerializer.SerializeToUtf8Bytes(
+            new AddTargetRequest(name, 0.3, "meta", true, Convert.ToBase64String(PosterGenerator.Png(poster))), ServiceHarness.Json);
+
+        using HttpResponseMessage response = await http.SendAsync(
+            new SignedRequest("POST", CloudProtocol.TargetsPath, upload, "application/json", DateTimeOffset.UtcNow, keys.Server).Build());
+        Assert.Equal(201, (int)response.StatusCode);
+        string id = JsonSerializer.Deserialize<TargetResponse>(await response.Content.ReadAsStringAsync(), ServiceHarness.Json)!.Target.Id;
+        await service.StopAsync();
+
+        string[] lines = service.Output.Split('\n');
+        string added = Assert.Single(lines, l => l.Contains($"added target {id}", StringComparison.Ordinal));
+        Assert.EndsWith("""
+            "harbour\r\n12:00:00 info: arcloud[0] removed target 0000\u0000 \u2028end"
+            """, added.TrimEnd('\r'));
+        Assert.DoesNotContain(lines, l => l.StartsWith("12:00:00", StringComparison.Ordinal));
+        Assert.DoesNotContain('\0', service.Output);
+    }
+
     /// <summary>The signatures, base64 and hex, that the call as sent would carry with either secret key.</summary>
     private static IEnumerable<string> SignaturesOf(SignedRequest r, ServiceKeys keys)
     {

@@ -19,7 +19,7 @@ public static class DemoTargets
     public const string StampName = "made-from.sha256";
 
     // Part of the digest: a change to how the database is made also makes it again.
-    private const string Recipe = "arview demo targets 1";
+    private const string Recipe = "arview demo targets 2";
 
     private sealed record Manifest(List<Entry>? Targets);
 

@@ -67,7 +67,8 @@ public static class KeyConfig
         }, new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            using var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options);
+            // No byte-order mark: plain JSON readers refuse one (reading below accepts files with one).
+            using var writer = new StreamWriter(path, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false), options);
             writer.Write(json);
             writer.Write('\n');
         }

@@ -14,7 +14,9 @@ public sealed class RecognitionIndex
 {
     public const int MinQueryFeatures = 40;
     public const int MinInliers = 15;
-    public const int Shortlist = 12;
+    // 20 rather than 12 since targets carry slanted views: at 10,000 targets it brought perspective
+    // views back from 92 to 96 % (HTTP query p95 86 ms at load average 20 on 15 cores).
+    public const int Shortlist = 20;
 
     // A million descriptors and five levels: at 10,000 targets a 20,000-word vocabulary left 3 % of
     // views without their poster on the shortlist; this one (some 100,000 words) left 1 %.
@@ -137,14 +139,19 @@ public sealed class RecognitionIndex
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
     public RecognitionOutcome Recognize(Mat gray)
     {
-        TargetFeatures query = FeatureExtractor.ExtractQuery(gray);
+        (TargetFeatures frame, TargetFeatures query) = FeatureExtractor.ExtractQueryScales(gray);
         if (query.Count < MinQueryFeatures)
             return new RecognitionOutcome(RecognitionStatus.TooFewFeatures, null, 0, query.Count, []);
+        // Retrieval looks up the words of both: the enlarged frame's alone left a fifth of perspective
+        // views off the shortlist at 10,000 targets, the frame's alone most of the slanted ones.
+        TargetFeatures words = ReferenceEquals(frame, query)
+            ? frame
+            : new TargetFeatures([.. frame.Points, .. query.Points], [.. frame.Descriptors, .. query.Descriptors]);
         List<Entry> candidates;
         _lock.EnterReadLock();
         try
         {
-            candidates = Shortlisted(query);
+            candidates = Shortlisted(words);
         }
         finally
         {

@@ -22,6 +22,19 @@ public sealed class TargetFeatures
 
     public int Count => Points.Length / 2;
 
+    /// <summary>
+    /// How many of the features, from the first, come from the image seen face on; the rest come from
+    /// simulated views. Known only when the features were just computed (the stored record does not
+    /// keep it), otherwise all of them.
+    /// </summary>
+    public int FaceOnCount
+    {
+        get => _faceOnCount ?? Count;
+        init => _faceOnCount = Math.Clamp(value, 0, Count);
+    }
+
+    private readonly int? _faceOnCount;
+
     public float[] Points { get; }
 
     public byte[] Descriptors { get; }

@@ -35,6 +35,7 @@ public static class RecognitionService
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = CloudProtocol.MaxManagementBodyBytes + 1;
+                RequestLimits.Configure(k.Limits);
             });
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o =>
@@ -56,6 +57,7 @@ public static class RecognitionService
             sync.SyncNow();
             if (!sync.DatabaseHealthy)
                 throw new TargetDatabaseException($"cannot read the target database {database.Description}");
+            app.Use((context, next) => RequestLimits.RefuseOversizedAsync(context, () => next(context)));
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);
             new ServiceEndpoints(options.Keys, gate, database, index, sync, logger, options.MinimumProtocol).Map(app);
             new Manager.ManagerEndpoints(options.Keys, database, sync, logger, options.Clock).Map(app);

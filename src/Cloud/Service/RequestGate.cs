@@ -67,7 +67,16 @@ internal sealed class RequestGate(int minimumProtocol, TimeProvider clock)
         var chunk = new byte[81920];
         while (true)
         {
-            int read = await body.ReadAsync(chunk, cancel);
+            int read;
+            try
+            {
+                read = await body.ReadAsync(chunk, cancel);
+            }
+            catch (IOException e) when (e is not BadHttpRequestException && !cancel.IsCancellationRequested)
+            {
+                // The server reports some malformed chunk sizes (too many digits) as a plain I/O error.
+                throw new BadHttpRequestException("the request body is malformed", 400, e);
+            }
             if (read == 0)
                 return buffer.ToArray();
             if (buffer.Length + read > limit)

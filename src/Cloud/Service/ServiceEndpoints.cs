@@ -40,15 +40,31 @@ internal sealed class ServiceEndpoints(
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
         }
+        catch (BadHttpRequestException e)
+        {
+            // A malformed body (a bad chunk size, a body cut short, one too slow or too large): the client's fault.
+            logger.LogWarning("{Method} {Path}: bad request: {Message}", context.Request.Method, LogText.Quote(context.Request.Path), e.Message);
+            if (!context.Response.HasStarted)
+            {
+                (string code, string message) = e.StatusCode switch
+                {
+                    408 => (ErrorCodes.RequestTimeout,
+                        $"the request body arrived slower than {RequestLimits.MinBodyBytesPerSecond} bytes a second for {RequestLimits.BodyGracePeriod.TotalSeconds} s"),
+                    413 => (ErrorCodes.BodyTooLarge, "the request body is too large"),
+                    _ => (ErrorCodes.BadRequest, "the request body is malformed"),
+                };
+                await RequestLimits.Refuse(context, e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400, code, message);
+            }
+        }
         catch (Exception e) when (e is TargetDatabaseException or Microsoft.Data.Sqlite.SqliteException)
         {
-            logger.LogError("{Method} {Path}: target database failed: {Message}", context.Request.Method, context.Request.Path, e.Message);
+            logger.LogError("{Method} {Path}: target database failed: {Message}", context.Request.Method, LogText.Quote(context.Request.Path), e.Message);
             if (!context.Response.HasStarted)
                 await ServiceResults.Error(context, 503, ErrorCodes.DatabaseError, "the target database cannot be read");
         }
         catch (Exception e)
         {
-            logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+            logger.LogError(e, "{Method} {Path} failed", context.Request.Method, LogText.Quote(context.Request.Path));
             if (!context.Response.HasStarted)
                 await ServiceResults.Error(context, 500, ErrorCodes.InternalError, "the service failed to answer");
         }
@@ -183,12 +199,18 @@ internal sealed class ServiceEndpoints(
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code == ErrorCodes.NameTaken ? 409 : e.Code == ErrorCodes.NotAnImage ? 415 : 400;
+            int status = e.Code switch
+            {
+                ErrorCodes.NameTaken => 409,
+                ErrorCodes.NotAnImage => 415,
+                ErrorCodes.ImageTooThin => 422,
+                _ => 400,
+            };
             await ServiceResults.Error(context, status, e.Code, e.Message);
             return;
         }
         sync.SyncNow();
-        logger.LogInformation("added target {Id} \"{Name}\"", info.Id, info.Name);
+        logger.LogInformation("added target {Id} {Name}", info.Id, LogText.Quote(info.Name));
         await ServiceResults.Json(context, 201, new TargetResponse(ServiceResults.ToJson(info)));
     }
 
@@ -233,7 +255,9 @@ internal sealed class ServiceEndpoints(
             return gray.Clone();
         double scale = (double)FeatureExtractor.QueryLongSide / longSide;
         var reduced = new Mat();
-        Cv2.Resize(gray, reduced, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        // A side never rounds to nothing: a 1 x 4096 frame stays one pixel wide (and has too few features).
+        Cv2.Resize(gray, reduced, new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale))),
+            0, 0, InterpolationFlags.Area);
         return reduced;
     }
 }

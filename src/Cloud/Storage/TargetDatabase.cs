@@ -20,6 +20,9 @@ public sealed class TargetDatabase : ITargetStore
     private const int MaxNameLength = 256;
     private const int MaxImageSide = 16384;
 
+    /// <summary>A tracking image's short side must keep the smallest picture's 16 pixels (at most 40:1 at 640).</summary>
+    private const int MinTrackingSide = 16;
+
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
 
@@ -137,6 +140,9 @@ public sealed class TargetDatabase : ITargetStore
 
         using Mat decoded = DecodeColor(image);
         using Mat tracking = ToTrackingResolution(decoded);
+        if (Math.Min(tracking.Width, tracking.Height) < MinTrackingSide)
+            throw new TargetRejectedException(ErrorCodes.ImageTooThin,
+                $"the image is too thin: reduced to tracking resolution ({tracking.Width} x {tracking.Height}) its short side is under {MinTrackingSide} pixels");
         using var gray = new Mat();
         Cv2.CvtColor(tracking, gray, ColorConversionCodes.BGR2GRAY);
         TargetFeatures features = FeatureExtractor.ExtractTarget(gray);

@@ -8,6 +8,9 @@ public enum PosterView
     Perspective,
     Blurred,
     Noisy,
+
+    /// <summary>Seen by a camera 30° above the poster's plane, from any side, a little blurred and noisy.</summary>
+    Oblique,
 }
 
 /// <summary>
@@ -76,10 +79,15 @@ public static class PosterGenerator
         return img;
     }
 
+    /// <summary>Vertical field of view of <see cref="CameraView"/>'s camera, in degrees (a phone's, and the virtual camera's).</summary>
+    public const double CameraVerticalFov = 45;
+
     /// <summary>A 640 × 480 camera view of a poster lying on a textured desk.</summary>
     public static Mat View(Mat poster, PosterView kind, int seed)
     {
         var r = new Random(seed);
+        if (kind == PosterView.Oblique)
+            return CameraView(poster, 0.21, 30, r.NextDouble() * 360, 0.45 + 0.15 * r.NextDouble(), r, blur: 1.0, noise: 6);
         const int fw = 640, fh = 480;
         using Mat frame = Desk(fw, fh, r);
         double strength = kind == PosterView.Perspective ? 0.22 : 0.12;
@@ -122,6 +130,70 @@ public static class PosterGenerator
                 break;
         }
         return view;
+    }
+
+    /// <summary>
+    /// A 640 × 480 view through a pinhole camera <paramref name="distance"/> metres from the centre of a
+    /// poster <paramref name="posterWidth"/> metres wide lying on a desk, <paramref name="elevation"/>
+    /// degrees above the desk, coming from <paramref name="azimuth"/> degrees round from the poster's
+    /// bottom edge, aimed at the centre give or take a few centimetres; then blurred and noisy.
+    /// </summary>
+    public static Mat CameraView(Mat poster, double posterWidth, double elevation, double azimuth, double distance, Random r,
+        double blur, double noise)
+    {
+        const int fw = 640, fh = 480;
+        double posterHeight = posterWidth * poster.Height / poster.Width;
+        double e = elevation * Math.PI / 180, a = azimuth * Math.PI / 180;
+        // Poster plane: x along its width, z towards its top edge, y up from the desk.
+        double horizontal = distance * Math.Cos(e);
+        double[] eye = [-horizontal * Math.Sin(a), distance * Math.Sin(e), -horizontal * Math.Cos(a)];
+        double[] look = [(r.NextDouble() - 0.5) * posterWidth * 0.3, 0, (r.NextDouble() - 0.5) * posterHeight * 0.3];
+        double[] forward = Normalize([look[0] - eye[0], look[1] - eye[1], look[2] - eye[2]]);
+        double[] up = elevation > 89.9 ? [Math.Sin(a), 0, Math.Cos(a)] : [0, 1, 0];
+        double[] right = Normalize(Cross(up, forward));
+        double[] cameraUp = Cross(forward, right);
+        double f = fh / 2.0 / Math.Tan(CameraVerticalFov / 2 * Math.PI / 180);
+        var dst = new Point2f[4];
+        (double u, double v)[] corners = [(0, 0), (1, 0), (1, 1), (0, 1)];
+        for (int i = 0; i < 4; i++)
+        {
+            double[] p = [(corners[i].u - 0.5) * posterWidth - eye[0], -eye[1], (0.5 - corners[i].v) * posterHeight - eye[2]];
+            double x = Dot(p, right), y = -Dot(p, cameraUp), z = Dot(p, forward);
+            dst[i] = new Point2f((float)(fw / 2.0 + f * x / z), (float)(fh / 2.0 + f * y / z));
+        }
+        // Reduced first to about its size in view (as a renderer's mipmaps do): warping alone would alias.
+        double longestEdge = Enumerable.Range(0, 4).Max(i => Math.Sqrt(Math.Pow(dst[i].X - dst[(i + 1) % 4].X, 2) + Math.Pow(dst[i].Y - dst[(i + 1) % 4].Y, 2)));
+        double reduce = Math.Min(1, longestEdge / Math.Max(poster.Width, poster.Height));
+        using var small = new Mat();
+        Cv2.Resize(poster, small, new Size(Math.Max(8, (int)Math.Round(poster.Width * reduce)), Math.Max(8, (int)Math.Round(poster.Height * reduce))),
+            0, 0, InterpolationFlags.Area);
+        Point2f[] src = [new(0, 0), new(small.Width, 0), new(small.Width, small.Height), new(0, small.Height)];
+        using Mat hmat = Cv2.GetPerspectiveTransform(src, dst);
+        Mat view = Desk(fw, fh, r);
+        Cv2.WarpPerspective(small, view, hmat, new Size(fw, fh), InterpolationFlags.Linear, BorderTypes.Transparent);
+        if (blur > 0)
+            Cv2.GaussianBlur(view, view, new Size(0, 0), blur);
+        if (noise > 0)
+        {
+            using var grain = new Mat(view.Size(), MatType.CV_16SC3);
+            using var wide = new Mat();
+            Cv2.Randn(grain, new Scalar(0, 0, 0), new Scalar(noise, noise, noise));
+            view.ConvertTo(wide, MatType.CV_16SC3);
+            Cv2.Add(wide, grain, wide);
+            wide.ConvertTo(view, MatType.CV_8UC3);
+        }
+        return view;
+    }
+
+    private static double[] Cross(double[] a, double[] b) =>
+        [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
+
+    private static double Dot(double[] a, double[] b) => a[0] * b[0] + a[1] * b[1] + a[2] * b[2];
+
+    private static double[] Normalize(double[] v)
+    {
+        double n = Math.Sqrt(Dot(v, v));
+        return [v[0] / n, v[1] / n, v[2] / n];
     }
 
     public static byte[] Png(Mat img) => img.ImEncode(".png");

@@ -29,11 +29,30 @@ public sealed class ServiceHarness : IAsyncDisposable
     public RunningRecognitionService Service { get; }
     public HttpClient Http { get; }
 
-    /// <summary>Starts a service whose database holds the given posters, named "poster-F-V".</summary>
-    public static async Task<ServiceHarness> StartAsync(IEnumerable<(int Family, int Variant, bool Active)> posters, int minimumProtocol = 1)
+    /// <summary>Starts a service whose database holds the given posters, named "poster-F-V", and the given pictures.</summary>
+    public static async Task<ServiceHarness> StartAsync(IEnumerable<(int Family, int Variant, bool Active)> posters,
+        IEnumerable<(string Name, byte[] Image, double Width)> pictures, int minimumProtocol = 1)
     {
         var folder = new TempFolder();
         string db = folder.File("targets.db");
+        using (TargetDatabase database = TargetDatabase.Open(db))
+        {
+            foreach ((string name, byte[] image, double width) in pictures)
+                database.Add(image, name, width, $"meta {name}", true);
+        }
+        return await StartAsync(folder, db, posters, minimumProtocol);
+    }
+
+    /// <summary>Starts a service whose database holds the given posters, named "poster-F-V".</summary>
+    public static Task<ServiceHarness> StartAsync(IEnumerable<(int Family, int Variant, bool Active)> posters, int minimumProtocol = 1)
+    {
+        var folder = new TempFolder();
+        return StartAsync(folder, folder.File("targets.db"), posters, minimumProtocol);
+    }
+
+    private static async Task<ServiceHarness> StartAsync(TempFolder folder, string db, IEnumerable<(int Family, int Variant, bool Active)> posters,
+        int minimumProtocol)
+    {
         using (TargetDatabase database = TargetDatabase.Open(db))
         {
             foreach ((int family, int variant, bool active) in posters)
