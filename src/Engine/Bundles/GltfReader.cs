@@ -185,7 +185,16 @@ internal static class GltfReader
             foreach (int index in triangles)
                 if ((uint)index >= (uint)n)
                     throw new InvalidDataException($"mesh '{mesh.Name}' has the index {index} beyond its {n} vertices");
-            subMeshes.Add(triangles.Select(i => i + first).ToArray());
+            // Mirrored back, the model looks as it does in its own frame, counter-clockwise fronts included;
+            // this engine's fronts are clockwise, so each triangle turns round.
+            var turned = new int[triangles.Count];
+            for (int t = 0; t + 2 < turned.Length; t += 3)
+            {
+                turned[t] = triangles[t] + first;
+                turned[t + 1] = triangles[t + 2] + first;
+                turned[t + 2] = triangles[t + 1] + first;
+            }
+            subMeshes.Add(turned);
             materials.Add(primitive.Material?.LogicalIndex ?? -1);
         }
         return new BundleMesh
