@@ -140,6 +140,7 @@ public static class StateSnapshot
             }
             entry["children"] = children;
             if (Animators(o) is { } animators) entry["animators"] = animators;
+            if (o.GetComponent<AR3DInteraction>() is { } fingers) entry["gesture"] = fingers.gestureTpye.ToString();
             list.Add(entry);
         }
         return list;
