@@ -31,6 +31,7 @@ public class DemoHostTests
         { "obj", 3, """{"kind":"obj","file":"house.obj"}""", "success Static3D(Clone)" },
         { "video", 3, """{"kind":"video","file":"card.png","loop":true,"surface":"0"}""", "error" },
         { "model", 2, """{"kind":"model","file":"card.png"}""", "error" },
+        { "model-glb", 2, """{"kind":"model","file":"model.glb"}""", "success Dynamic3D(Clone)" },
     };
 
     [Theory]
@@ -87,6 +88,7 @@ public class DemoHostTests
         File.WriteAllLines(Path.Combine(demo, "house.mtl"),
             new[] { "walls", "roof", "door", "window" }.SelectMany(m => new[] { "newmtl " + m, "Ka 1 0 1", "Kd 1 0 1", "illum 1", "" }));
         ContentFiles.Picture(demo, "card.png", 200, 150, Content);
+        ArView.App.Tests.Players.GltfModelTests.Model(demo);
         ContentFiles.Picture(Path.Combine(demo, "pictures"), "second.png", 200, 150, Content);
         var gif = new GifWriter(120, 90, [(255, 0, 255), (0, 0, 0)]).Loop(0);
         gif.Frame(0, 10, 0, 0, 120, 90);
