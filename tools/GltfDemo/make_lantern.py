@@ -7,6 +7,7 @@ spline) and "Wave" (the pennant's tip swings, stepped keys on the skin's joint).
 glTF is right-handed, y up, faces counter-clockwise seen from outside, uv from the picture's top-left.
 Run: python3 tools/GltfDemo/make_lantern.py [OUT.glb]
      python3 tools/GltfDemo/make_lantern.py --grid TRIANGLES OUT.glb   (a textured benchmark sheet)
+     python3 tools/GltfDemo/make_lantern.py --skinned TRIANGLES JOINTS OUT.glb   (a benchmark tube on a joint chain)
 """
 import json
 import math
@@ -205,9 +206,57 @@ def grid(triangles):
     return g.glb()
 
 
+def skinned(triangles, joints):
+    """A tube 1 tall on a chain of JOINTS joints along y, each vertex on its two nearest joints, with one
+    two-second animation "Sway" that bends every joint about z and back: a skinned benchmark model."""
+    g = Gltf()
+    mat = g.material("Skin", (0.9, 0.5, 0.3, 1))
+    around = 32
+    rings = max(2, triangles // (2 * around))
+    p, n, t, idx, js, ws = [], [], [], [], [], []
+    for r in range(rings + 1):
+        y = r / rings
+        seg = y * (joints - 1)
+        j0 = min(int(seg), joints - 2)
+        w1 = seg - j0
+        for a in range(around):
+            ang = 2 * math.pi * a / around
+            x, z = 0.1 * math.cos(ang), 0.1 * math.sin(ang)
+            p.extend((x, y, z)); n.extend((math.cos(ang), 0, math.sin(ang))); t.extend((a / around, y))
+            js.extend((j0, j0 + 1, 0, 0)); ws.extend((1 - w1, w1, 0, 0))
+    for r in range(rings):
+        for a in range(around):
+            b = r * around
+            i0, i1 = b + a, b + (a + 1) % around
+            i2, i3 = i0 + around, i1 + around
+            idx.extend([i0, i2, i3, i0, i3, i1])
+    extra = {"JOINTS_0": g.accessor(js, "VEC4", 4, UBYTE, ARRAY_BUFFER), "WEIGHTS_0": g.accessor(ws, "VEC4", 4, target=ARRAY_BUFFER)}
+    mesh = g.mesh("Tube", p, n, t, idx, mat, extra)
+    step = 1 / (joints - 1)
+    chain = None
+    nodes = []
+    for j in reversed(range(joints)):
+        chain = g.node("Joint%d" % j, translation=[0, step if j else 0, 0], children=[chain] if chain is not None else None)
+        nodes.insert(0, chain)
+    binds = []
+    for j in range(joints):
+        binds.extend([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, -j * step, 0, 1])
+    g.doc["skins"] = [{"joints": nodes, "inverseBindMatrices": g.accessor(binds, "MAT4", 16)}]
+    body = g.node("Tube", mesh=mesh, skin=0)
+    g.doc["scenes"][0]["nodes"] = [g.node("Rig", children=[nodes[0], body])]
+    def rot_z(deg):
+        r = math.radians(deg) / 2
+        return [0, 0, math.sin(r), math.cos(r)]
+    channels = [(nodes[j], "rotation", "LINEAR", [0, 1, 2], rot_z(0) + rot_z(40 / joints) + rot_z(0)) for j in range(1, joints)]
+    g.animation("Sway", channels)
+    return g.glb()
+
+
 def main(argv):
     if len(argv) >= 3 and argv[0] == "--grid":
         data, out = grid(int(argv[1])), argv[2]
+    elif len(argv) >= 4 and argv[0] == "--skinned":
+        data, out = skinned(int(argv[1]), int(argv[2])), argv[3]
     else:
         data, out = lantern(), (argv[0] if argv else DEFAULT_OUT)
     with open(out, "wb") as f:
