@@ -16,6 +16,7 @@ internal static class GltfReader
     /// <param name="path">The file's path, whose folder holds the files a .gltf names; null allows none.</param>
     public static BundleData Read(byte[] bytes, string? path)
     {
+        GltfHierarchyCheck.Check(bytes);
         G.ModelRoot model;
         try
         {

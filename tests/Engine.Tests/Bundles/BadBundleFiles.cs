@@ -57,6 +57,7 @@ public static class BadBundleFiles
             f.Scene(a);
             return Write(d, "self.glb", f.ToGlb());
         },
+        ["node hierarchy 50,000 levels deep"] = d => Write(d, "deep.glb", Chain(50_000).ToGlb()),
         ["gltf whose buffer file is missing"] = d =>
         {
             string path = OneBox().WriteGltf(d, "lost");
@@ -90,6 +91,16 @@ public static class BadBundleFiles
         return path;
     }
 
+
+    /// <summary>A root with a chain of <paramref name="levels"/> nodes below it, each the only child of the one before.</summary>
+    public static GltfFile Chain(int levels)
+    {
+        var f = new GltfFile();
+        int below = f.Node("Bottom");
+        for (int i = 1; i < levels; i++) below = f.Node($"Level{i}", children: [below]);
+        f.Scene(below);
+        return f;
+    }
 
     /// <summary>A model whose second texture's picture is a PNG signature over scrambled data.</summary>
     public static string UndecodableTexture(string folder)

@@ -34,6 +34,7 @@ public class GltfBadInputTests : EngineTest
     [InlineData("index beyond the vertex count")]
     [InlineData("node hierarchy with a cycle")]
     [InlineData("node that is its own child")]
+    [InlineData("node hierarchy 50,000 levels deep")]
     [InlineData("gltf whose buffer file is missing")]
     [InlineData("gltf whose buffer lies outside its folder")]
     [InlineData("gltf whose buffer is an absolute path")]
@@ -46,6 +47,19 @@ public class GltfBadInputTests : EngineTest
         Assert.Equal(textures, Assets.LiveTextures);
         Assert.Equal(meshes, Assets.LiveMeshes);
     }
+
+    [Fact]
+    public void A_hierarchy_as_deep_as_the_limit_loads()
+    {
+        var request = Load(BadBundleFiles.Write(folder, "limit.glb", BadBundleFiles.Chain(GltfHierarchyCheckDepth).ToGlb()));
+        Assert.Null(request.Error);
+        var root = request.Bundle!.LoadAllAssets()[0];
+        int depth = 1;
+        for (var t = root.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
+        Assert.Equal(GltfHierarchyCheckDepth, depth);
+    }
+
+    private const int GltfHierarchyCheckDepth = 512;
 
     [Fact]
     public void A_file_without_nodes_is_a_bundle_without_templates()
