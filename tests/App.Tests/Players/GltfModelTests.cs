@@ -180,4 +180,41 @@ public class GltfModelTests
         Assert.Equal(new Vector3(0.5f), PlayerSession.NodeScale(session.State()));
         Assert.Equal(0, session.Process.CloseAndWait());
     }
+
+    /// <summary>
+    /// A magenta box wholly bound to the joint "Bone", which sits 0.6 along the file's +x from where the box
+    /// was bound (the identity): drawn skinned, the box shows at the bone, not at its own node.
+    /// </summary>
+    private static string SkinnedBox(string folder)
+    {
+        var f = new GltfFile();
+        var (p, n, uv, idx) = GltfFile.BoxGeometry(new System.Numerics.Vector3(0.25f));
+        int joints = f.Joints(p.Select(_ => ((byte)0, (byte)0, (byte)0, (byte)0)).ToList());
+        int weights = f.Vec4(p.Select(_ => new Vector4(1, 0, 0, 0)).ToList());
+        int mesh = f.Mesh(p, idx, f.Material(BundleFiles.Magenta), n, uv, new() { ["JOINTS_0"] = joints, ["WEIGHTS_0"] = weights });
+        int bone = f.Node("Bone", translation: new Vector3(0.6f, 0, 0));
+        int skin = f.Skin([bone], [Matrix4x4.Identity]);
+        int body = f.Node("Body", mesh, skin: skin);
+        f.Scene(f.Node("Rig", children: [bone, body]));
+        return ContentFiles.Write(folder, "skinned.glb", f.ToGlb());
+    }
+
+    [Fact]
+    public void A_skinned_mesh_is_drawn_where_its_bones_put_it()
+    {
+        using var session = new PlayerSession("gltf-skinned");
+        Assert.Equal(Success, session.Load("onLoad3D", SkinnedBox(session.Folder)));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        var shown = session.Screenshot("skinned.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "skinned.png"), state);
+        var rig = Shot.Vec3(ModelRoot(state)["position"]!);
+        // Under a target 0.15 wide: the box's top 0.125 × 0.15 up, the bone 0.6 × 0.15 along the engine's -x.
+        var up = new Vector3(0, 0.125f * 0.15f, 0);
+        var atBone = Pixel(shot.Project(rig + up + new Vector3(-0.6f * 0.15f, 0, 0)));
+        var atNode = Pixel(shot.Project(rig + up));
+        Assert.True(Magentaish(shown.Pixel(atBone.X, atBone.Y)), $"no box at the bone's place {atBone}: {shown.Pixel(atBone.X, atBone.Y)}");
+        Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box still shows at its own node's place {atNode}");
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
 }
