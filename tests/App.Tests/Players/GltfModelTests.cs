@@ -217,4 +217,35 @@ public class GltfModelTests
         Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box still shows at its own node's place {atNode}");
         Assert.Equal(0, session.Process.CloseAndWait());
     }
+
+    [Fact]
+    public void Opaque_ignores_alpha_mask_cuts_below_its_cutoff_and_blend_mixes_with_what_lies_behind()
+    {
+        var f = new GltfFile();
+        int opaque = f.Material(new Vector4(1, 0, 1, 0), alphaMode: "OPAQUE");
+        int mask = f.Material(new Vector4(1, 0, 1, 0.3f), alphaMode: "MASK", cutoff: 0.5f);
+        int blend = f.Material(new Vector4(1, 0, 1, 0.5f), alphaMode: "BLEND");
+        var tile = new Vector3(0.25f, 0.02f, 0.25f);
+        int a = f.Node("Opaque", f.Box(tile, opaque), translation: new Vector3(-0.4f, 0.1f, 0));
+        int b = f.Node("Mask", f.Box(tile, mask), translation: new Vector3(0, 0.1f, 0));
+        int c = f.Node("Blend", f.Box(tile, blend), translation: new Vector3(0.4f, 0.1f, 0));
+        f.Scene(f.Node("Tiles", children: [a, b, c]));
+        using var session = new PlayerSession("gltf-alpha");
+        var before = session.ScreenshotOnPoster("0-before.png");
+        Assert.Equal(Success, session.Load("onLoad3D", ContentFiles.Write(session.Folder, "tiles.glb", f.ToGlb())));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        var after = session.Screenshot("1-tiles.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "1-tiles.png"), state);
+        SKColor At(PosterShot s, float x) { var p = Pixel(shot.Project(new Vector3(x * 0.15f, 0.11f * 0.15f, 0))); return s.Pixel(p.X, p.Y); }
+        static int Distance(SKColor p, SKColor q) => Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+
+        // The file's x is mirrored: its -0.4 tile is on the engine's +x side.
+        Assert.True(Magentaish(At(after, 0.4f)), $"the opaque tile shows {At(after, 0.4f)}");
+        Assert.True(Distance(At(after, 0f), At(before, 0f)) < 30, $"the masked tile shows {At(after, 0f)} over {At(before, 0f)}");
+        var mixed = At(after, -0.4f);
+        Assert.True(Distance(mixed, At(before, -0.4f)) > 40 && Distance(mixed, At(after, 0.4f)) > 40,
+            $"the blended tile shows {mixed}: neither mixed from the poster's {At(before, -0.4f)} nor apart from the opaque {At(after, 0.4f)}");
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
 }
