@@ -191,4 +191,40 @@ public class AR3DInteractionTests : IDisposable
         Assert.Equal(new Vector2(150, 50), interaction.getCenter(new Vector2(100, -20), new Vector2(200, 120)));
         Assert.Equal(new Vector2(50, 10), interaction.getCenter(new Vector2(-300, -40), new Vector2(200, 20)));
     }
+
+    /// <summary>The AR scene's set-up by hand: the camera-switching object is the reference; a "Nexus 5X" turns the deltas round.</summary>
+    private Transform InTheArScene(bool nexus5)
+    {
+        var rig = new SceneObject("ARCamera");
+        rig.Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+        var messageCenter = new SceneObject("MessageCenter");
+        var handler = messageCenter.AddComponent<MessageHandler>();
+        handler.convertCamera = rig.AddComponent<ConvertCamera>();
+        interaction.currentSceneName = AR3DInteraction.CloudRecoScene;
+        interaction.messageHandler = handler;
+        interaction.isGoogleNexus5 = nexus5;
+        interaction.moveSpeed = 0.002f;
+        return rig.Transform;
+    }
+
+    [Theory]
+    [InlineData("another model", false, 1f)]
+    [InlineData("a Nexus 5X", true, -1f)]
+    public void In_the_AR_scene_the_camera_switching_object_is_the_reference_and_a_Nexus_5X_turns_the_deltas_round(string row, bool nexus5, float sign)
+    {
+        var reference = InTheArScene(nexus5);
+        One(100, 100, TouchPhase.Began);
+        One(140, 100, TouchPhase.Moved, ax: 10);
+        var expected = Quaternion.CreateFromAxisAngle(reference.Up, -sign * 15f * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, content.Transform.Rotation)) > 0.99999f, $"{row}: {content.Transform.Rotation}");
+        Lift();
+
+        content.Transform.Rotation = Quaternion.Identity;
+        var start = content.Transform.Position;
+        Two(new Vector2(200, 400), new Vector2(300, 400), TouchPhase.Began);
+        Two(new Vector2(230, 400), new Vector2(330, 400), TouchPhase.Moved);
+        // The rear camera is in use: 30 pixels right at 0.002 along the reference's right, turned round on a Nexus 5X.
+        var moved = start + reference.Right * sign * 30 * 0.002f;
+        Assert.True(Vector3.Distance(moved, content.Transform.Position) < 1e-5f, $"{row}: {content.Transform.Position}, expected {moved}");
+    }
 }
