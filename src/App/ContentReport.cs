@@ -38,11 +38,43 @@ public static class ContentReport
         var bytes = Request.ReadFileAtMost(path, Request.MaxFileBytes);
         if (bytes is null) return Error($"{path} is larger than the players read ({Request.MaxFileBytes} bytes)");
         if (bytes.Length == 0) return Error($"{path} is empty");
+        if (IsBundle(path, bytes)) return DescribeBundle(path, bytes);
         // Before the picture decoder, which would take a GIF for its first frame.
         if (bytes.AsSpan().StartsWith("GIF"u8)) return DescribeGif(path, bytes);
         var picture = ImageCodec.Decode(bytes, out var error);
         if (picture is { } p) return new JsonObject { ["kind"] = "picture", ["width"] = p.Width, ["height"] = p.Height };
         return Error($"{path}: {error}");
+    }
+
+    private static bool IsBundle(string path, byte[] bytes) =>
+        bytes.AsSpan().StartsWith("glTF"u8)
+        || Path.GetExtension(path).Equals(".glb", StringComparison.OrdinalIgnoreCase)
+        || Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A glTF model as the model loader reads it; textures whose pictures do not decode are listed.</summary>
+    private static JsonObject DescribeBundle(string path, byte[] bytes)
+    {
+        BundleSummary summary;
+        try
+        {
+            summary = BundleSummary.Read(bytes, path);
+        }
+        catch (InvalidDataException e)
+        {
+            return Error($"{path}: {e.Message}");
+        }
+        static JsonArray Names(IEnumerable<string> names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
+        return new JsonObject
+        {
+            ["kind"] = "bundle",
+            ["templates"] = Names(summary.Templates),
+            ["meshes"] = summary.Meshes,
+            ["triangles"] = summary.Triangles,
+            ["textures"] = summary.Textures,
+            ["animations"] = Names(summary.Animations),
+            ["skins"] = summary.Skins,
+            ["unreadable_textures"] = Names(summary.UnreadableTextures),
+        };
     }
 
     /// <summary>What the GIF player makes of the file: loop count as it counts passes (0: endless), display times in seconds.</summary>

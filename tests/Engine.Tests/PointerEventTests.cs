@@ -65,4 +65,31 @@ public class PointerEventTests : EngineTest
         Frames(1);
         Assert.Equal(0.75f, ended);
     }
+
+    private static void HoldUnderThePointer(Vector2 at, out WeakReference mesh, RawInput next)
+    {
+        var model = new SceneObject("model");
+        model.Transform.Position = new Vector3(0, 0, 5);
+        model.AddComponent<BoxCollider>();
+        model.AddComponent<Clickable>();
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Cube();
+        mesh = new WeakReference(renderer.Mesh);
+        next.MousePosition = at;
+        next.LeftButton = true;
+        Runtime.Step(1 / 60.0);
+        EngineObject.DestroyImmediate(model);
+    }
+
+    [Fact]
+    public void An_object_destroyed_under_a_pressed_pointer_is_released_before_the_next_frame()
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        int meshes = Assets.LiveMeshes;
+        HoldUnderThePointer(new Vector2(centre.X, centre.Y), out var mesh, Next);
+        Assets.ReleaseUnused();
+        Assert.False(mesh.IsAlive, "the pointer still holds the destroyed object and its mesh");
+        Assert.Equal(meshes, Assets.LiveMeshes);
+    }
 }

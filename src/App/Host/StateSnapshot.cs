@@ -188,7 +188,41 @@ public static class StateSnapshot
                 children.Add(placed);
             }
             entry["children"] = children;
+            if (Animators(o) is { } animators) entry["animators"] = animators;
+            if (o.GetComponent<AR3DInteraction>() is { } fingers) entry["gesture"] = fingers.gestureTpye.ToString();
             list.Add(entry);
+        }
+        return list;
+    }
+
+    /// <summary>A model's animation controllers: their triggers, the clip playing and the pose of every node they drive.</summary>
+    private static JsonArray? Animators(SceneObject content)
+    {
+        var animators = content.GetComponentsInChildren<Animator>(includeInactive: true);
+        if (animators.Length == 0) return null;
+        var list = new JsonArray();
+        foreach (var a in animators)
+        {
+            var targets = new JsonArray();
+            foreach (var t in a.Targets)
+            {
+                if (t is null || t.IsDestroyed) continue;
+                targets.Add(new JsonObject
+                {
+                    ["name"] = t.SceneObject.Name,
+                    ["localPosition"] = Vector(t.LocalPosition),
+                    ["localRotation"] = Quaternion(t.LocalRotation),
+                    ["localScale"] = Vector(t.LocalScale),
+                });
+            }
+            list.Add(new JsonObject
+            {
+                ["object"] = a.SceneObject.Name,
+                ["parameters"] = new JsonArray(a.Parameters.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
+                ["playing"] = a.Playing?.Name,
+                ["lastPlayed"] = a.LastPlayed?.Name,
+                ["targets"] = targets,
+            });
         }
         return list;
     }

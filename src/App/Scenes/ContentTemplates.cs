@@ -94,6 +94,9 @@ public static class ContentTemplates
         root.AddComponent<LoadDynamic3D>();
         root.AddComponent<BoxCollider>();
         root.AddComponent<ModelParameterController>();
+        // Finger handling: one finger turns, two scale or move, a tap on the box collider fires the animations.
+        root.AddComponent<AR3DInteraction>();
+        root.AddComponent<AR3DEventHandle>();
         return root;
     }
 

@@ -20,7 +20,11 @@ public readonly record struct DrawCommand(
     BlendMode Blend,
     bool ZWrite,
     bool ZTest,
-    CullMode Cull);
+    CullMode Cull)
+{
+    /// <summary>For a skinned draw: each joint's matrix from the mesh's bind space to the model space of <see cref="Model"/>.</summary>
+    public Matrix4x4[]? JointPalette { get; init; }
+}
 
 /// <summary>
 /// The GPU side of the engine. Handles are positive; 0 means none. Textures take RGBA rows from the top.

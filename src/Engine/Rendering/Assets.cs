@@ -59,6 +59,7 @@ public static class Assets
     /// </summary>
     public static int ReleaseUnused()
     {
+        Runtime.Pointer.DropDestroyed();
         FullCollection();
         Entry[] dead;
         lock (gate)

@@ -26,6 +26,9 @@ public sealed class Material : Asset
         Shader = source.Shader;
         Name = source.Name;
         renderQueue = source.renderQueue;
+        Blend = source.Blend;
+        ZWrite = source.ZWrite;
+        Cull = source.Cull;
         foreach (var (k, v) in source.values) values[k] = v;
     }
 
@@ -37,6 +40,11 @@ public sealed class Material : Asset
         get => renderQueue ?? Shader?.Queue ?? Engine.RenderQueue.Geometry;
         set => renderQueue = value;
     }
+
+    /// <summary>Per-material render state; null keeps the shader's directive.</summary>
+    public BlendMode? Blend { get; set; }
+    public bool? ZWrite { get; set; }
+    public CullMode? Cull { get; set; }
 
     public IReadOnlyDictionary<string, object?> Values => values;
 

@@ -13,6 +13,8 @@ public sealed class Mesh : Asset
     private Vector2[] uv = [];
     private Vector4[] tangents = [];
     private Color[] colors = [];
+    private Vector4[] boneIndices = [];
+    private Vector4[] boneWeights = [];
     private readonly List<int[]> subMeshes = new() { Array.Empty<int>() };
     private bool dirty = true;
 
@@ -44,12 +46,18 @@ public sealed class Mesh : Asset
     public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set { tangents = CheckLength(value); dirty = true; } }
     public Color[] Colors { get => (Color[])colors.Clone(); set { colors = CheckLength(value); dirty = true; } }
 
+    /// <summary>Up to four joints per vertex (indices into the skinned renderer's bones, as floats) and their weights.</summary>
+    public Vector4[] BoneIndices { get => (Vector4[])boneIndices.Clone(); set { boneIndices = CheckLength(value); dirty = true; } }
+    public Vector4[] BoneWeights { get => (Vector4[])boneWeights.Clone(); set { boneWeights = CheckLength(value); dirty = true; } }
+
     /// <summary>Read-only views of the attributes, without copying.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => vertices;
     public ReadOnlySpan<Vector3> NormalSpan => normals;
     public ReadOnlySpan<Vector2> UvSpan => uv;
     public ReadOnlySpan<Vector4> TangentSpan => tangents;
     public ReadOnlySpan<Color> ColorSpan => colors;
+    public ReadOnlySpan<Vector4> BoneIndexSpan => boneIndices;
+    public ReadOnlySpan<Vector4> BoneWeightSpan => boneWeights;
 
     private T[] CheckLength<T>(T[] value)
     {
@@ -103,6 +111,8 @@ public sealed class Mesh : Asset
         uv = [];
         tangents = [];
         colors = [];
+        boneIndices = [];
+        boneWeights = [];
         subMeshes.Clear();
         subMeshes.Add([]);
         Bounds = default;

@@ -7,6 +7,8 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
 
+    internal override Mesh? DrawnMesh => Mesh;
+
     public override Bounds WorldBounds
     {
         get

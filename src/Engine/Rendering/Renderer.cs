@@ -78,6 +78,12 @@ public abstract class Renderer : Component
         if (source.ownsMaterials) MakeOwn();
     }
 
+    /// <summary>The mesh the scene renderer draws for this renderer, if it draws one.</summary>
+    internal virtual Mesh? DrawnMesh => null;
+
+    /// <summary>The joint matrices of a skinned draw, or null for a rigid one.</summary>
+    internal virtual System.Numerics.Matrix4x4[]? JointPalette() => null;
+
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds WorldBounds { get; }
 }

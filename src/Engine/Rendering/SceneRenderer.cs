@@ -12,7 +12,7 @@ internal sealed class SceneRenderer
     private readonly IGraphicsDevice device;
     private readonly DefaultTextures defaults;
     private readonly List<UniformValue> uniforms = new();
-    private readonly List<(float Order, float Distance, MeshRenderer Renderer, int SubMesh, Material? Material)> queue = new();
+    private readonly List<(float Order, float Distance, Renderer Renderer, int SubMesh, Material? Material)> queue = new();
     private Mesh? unitQuad;
     private Shader? uiShader;
     private bool uiShaderLooked;
@@ -26,7 +26,7 @@ internal sealed class SceneRenderer
     public void Render()
     {
         var cameras = Camera.AllCameras.OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth).ToArray();
-        var renderers = SceneObject.FindComponents<MeshRenderer>();
+        var renderers = SceneObject.FindComponents<Renderer>();
         var canvases = SceneObject.FindComponents<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder).ToArray();
         var light = Light.MainDirectional;
 
@@ -39,7 +39,7 @@ internal sealed class SceneRenderer
         RenderOverlay(canvases);
     }
 
-    private void RenderCamera(Camera camera, MeshRenderer[] renderers, Canvas[] canvases, Light? light)
+    private void RenderCamera(Camera camera, Renderer[] renderers, Canvas[] canvases, Light? light)
     {
         int target = camera.TargetTexture?.Handle ?? 0;
         Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
@@ -52,7 +52,7 @@ internal sealed class SceneRenderer
         queue.Clear();
         foreach (var r in renderers)
         {
-            if (!r.Enabled || r.Mesh is not { IsDestroyed: false } mesh) continue;
+            if (!r.Enabled || r.DrawnMesh is not { IsDestroyed: false } mesh) continue;
             if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var materials = r.DrawMaterials;
             if (materials.Length == 0) continue;
@@ -91,16 +91,17 @@ internal sealed class SceneRenderer
         ];
     }
 
-    private void DrawSubMesh(MeshRenderer renderer, int subMesh, Material? material, Matrix4x4 view, Matrix4x4 projection, UniformValue[] frame)
+    private void DrawSubMesh(Renderer renderer, int subMesh, Material? material, Matrix4x4 view, Matrix4x4 projection, UniformValue[] frame)
     {
-        int mesh = renderer.Mesh!.Bind();
+        int mesh = renderer.DrawnMesh!.Bind();
         if (mesh == 0) return;
         var shader = material?.Shader;
         if (shader is not null && !device.PrepareShader(shader)) shader = null;
         BuildUniforms(material, frame);
         var model = renderer.Transform.LocalToWorld;
         device.Draw(new DrawCommand(mesh, subMesh, shader, uniforms.ToArray(), model, view, projection,
-            shader?.Blend ?? BlendMode.Off, shader?.ZWrite ?? true, true, FacingCull(shader?.Cull ?? CullMode.Back, model)));
+            material?.Blend ?? shader?.Blend ?? BlendMode.Off, material?.ZWrite ?? shader?.ZWrite ?? true, true,
+            FacingCull(material?.Cull ?? shader?.Cull ?? CullMode.Back, model)) { JointPalette = renderer.JointPalette() });
     }
 
     /// <summary>A mirroring transform (negative scale on an odd number of axes) turns its triangles' winding round: the culled side follows.</summary>

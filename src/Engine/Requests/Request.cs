@@ -20,7 +20,7 @@ public sealed class Request : IWait, IDisposable
     private Texture2D? texture;
     private bool textureMade;
 
-    private sealed record Outcome(byte[] Bytes, string? Error, ImageCodec.Decoded? Picture);
+    private sealed record Outcome(byte[] Bytes, string? Error, ImageCodec.Decoded? Picture, BundleData? Model = null);
 
     private Request(string url, RequestKind kind)
     {
@@ -97,17 +97,8 @@ public sealed class Request : IWait, IDisposable
         outcome = work.IsFaulted
             ? new Outcome([], work.Exception?.InnerException?.Message ?? "request failed", null)
             : work.Result;
-        if (Kind == RequestKind.Bundle && outcome.Error is null)
-        {
-            try
-            {
-                Bundle = AssetBundle.FromBytes(outcome.Bytes, Url);
-            }
-            catch (Exception e)
-            {
-                outcome = outcome with { Error = $"not an asset bundle: {e.Message}" };
-            }
-        }
+        if (Kind == RequestKind.Bundle && outcome is { Error: null, Model: { } model })
+            Bundle = AssetBundle.FromData(model, Url);
     }
 
     /// <summary>Waits on the calling thread until the request has finished (tools and tests).</summary>
@@ -180,6 +171,18 @@ public sealed class Request : IWait, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new Outcome([], $"{path}: {e.Message}", null);
+        }
+        if (kind == RequestKind.Bundle)
+        {
+            try
+            {
+                // Only the parse result is kept: the file's bytes go once it is read.
+                return new Outcome([], null, null, AssetBundle.Parse(bytes, path));
+            }
+            catch (InvalidDataException e)
+            {
+                return new Outcome([], $"{path}: not an asset bundle: {e.Message}", null);
+            }
         }
         if (kind != RequestKind.Texture) return new Outcome(bytes, null, null);
         var picture = ImageCodec.Decode(bytes, out var error);

@@ -92,6 +92,21 @@ internal sealed class PointerDispatcher
         wasDown = down;
     }
 
+    /// <summary>
+    /// Lets go of destroyed objects the pointer was over or pressed, so that they (and the meshes and
+    /// textures they hold) can be released before the next frame's pointer step would drop them.
+    /// </summary>
+    internal void DropDestroyed()
+    {
+        static SceneObject? Live(SceneObject? o) => o is { IsDestroyed: false } ? o : null;
+        hovered = Live(hovered);
+        pressed = Live(pressed);
+        clickTarget = Live(clickTarget);
+        dragTarget = Live(dragTarget);
+        data.PointerEnter = Live(data.PointerEnter);
+        data.PointerPress = Live(data.PointerPress);
+    }
+
     private static SceneObject? Handler<T>(SceneObject start) where T : class
     {
         for (var t = start.Transform; t is not null; t = t.Parent)

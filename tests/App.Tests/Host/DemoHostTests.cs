@@ -32,6 +32,7 @@ public class DemoHostTests
         { "video", 3, """{"kind":"video","file":"clip.mp4","loop":true,"surface":"0"}""", "success VideoPlayer(Clone)" },
         { "video-of-a-picture", 3, """{"kind":"video","file":"card.png","loop":true,"surface":"0"}""", "error" },
         { "model", 2, """{"kind":"model","file":"card.png"}""", "error" },
+        { "model-glb", 2, """{"kind":"model","file":"model.glb"}""", "success Dynamic3D(Clone)" },
     };
 
     [Theory]
@@ -88,6 +89,7 @@ public class DemoHostTests
         File.WriteAllLines(Path.Combine(demo, "house.mtl"),
             new[] { "walls", "roof", "door", "window" }.SelectMany(m => new[] { "newmtl " + m, "Ka 1 0 1", "Kd 1 0 1", "illum 1", "" }));
         ContentFiles.Picture(demo, "card.png", 200, 150, Content);
+        ArView.App.Tests.Players.GltfModelTests.Model(demo);
         ContentFiles.Picture(Path.Combine(demo, "pictures"), "second.png", 200, 150, Content);
         var gif = new GifWriter(120, 90, [(255, 0, 255), (0, 0, 0)]).Loop(0);
         gif.Frame(0, 10, 0, 0, 120, 90);

@@ -49,6 +49,8 @@ public class StdioSessionTests
         {
             arview.Command("MessageCenter", op, arg);
             var (sent, state) = arview.Query();
+            // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
+            sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).ToList();
             Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);

@@ -84,6 +84,13 @@ internal sealed unsafe class XPointer : IDisposable
         Thread.Sleep(Beat);
     }
 
+    public void Right(bool press)
+    {
+        XTestFakeButtonEvent(display, 3, press ? 1 : 0, 0);
+        XSync(display, 0);
+        Thread.Sleep(Beat);
+    }
+
     /// <summary>Presses at <paramref name="from"/> and moves in steps to <paramref name="to"/>, keeping the button down.</summary>
     public void DragAndHold((int X, int Y) from, (int X, int Y) to, int steps = 6)
     {

@@ -366,6 +366,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         state.UseProgram(p.Id);
 
         SetMatrices(p, command);
+        SetJointPalette(p, command.JointPalette);
         int unit = 0;
         foreach (var u in command.Uniforms)
         {
@@ -391,6 +392,11 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         if (!mesh.HasUv) Gl.VertexAttrib4f(GlMeshBuffers.UvLocation, 0, 0, 0, 1);
         if (!mesh.HasTangents) Gl.VertexAttrib4f(GlMeshBuffers.TangentLocation, 1, 0, 0, 1);
         if (!mesh.HasColors) Gl.VertexAttrib4f(GlMeshBuffers.ColorLocation, 1, 1, 1, 1);
+        if (!mesh.HasBones)
+        {
+            Gl.VertexAttrib4f(GlMeshBuffers.BoneIndexLocation, 0, 0, 0, 0);
+            Gl.VertexAttrib4f(GlMeshBuffers.BoneWeightLocation, 0, 0, 0, 0);
+        }
         Gl.DrawElements(Gl.TRIANGLES, count, mesh.IndexType, (nint)first * mesh.IndexSize);
         DrawCount++;
     }
@@ -408,6 +414,15 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             var normal = Matrix4x4.Invert(c.Model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
             Matrix(p.NormalMatrix, normal);
         }
+    }
+
+    private static void SetJointPalette(GlProgram p, Matrix4x4[]? palette)
+    {
+        bool skinned = palette is { Length: > 0 } && p.JointMatrices >= 0;
+        if (p.Skinned >= 0) Gl.Uniform1i(p.Skinned, skinned ? 1 : 0);
+        if (!skinned) return;
+        int count = Math.Min(palette!.Length, p.JointMatrixCount);
+        fixed (Matrix4x4* m = palette) Gl.UniformMatrix4fv(p.JointMatrices, count, 0, &m->M11);
     }
 
     private static void Matrix(int location, Matrix4x4 m) => Gl.UniformMatrix4fv(location, 1, 0, &m.M11);

@@ -8,7 +8,8 @@ namespace ArView.Engine;
 /// </summary>
 internal sealed unsafe class GlMeshBuffers
 {
-    public const uint PositionLocation = 0, NormalLocation = 1, UvLocation = 2, TangentLocation = 3, ColorLocation = 4;
+    public const uint PositionLocation = 0, NormalLocation = 1, UvLocation = 2, TangentLocation = 3, ColorLocation = 4,
+        BoneIndexLocation = 5, BoneWeightLocation = 6;
 
     private uint vao, vbo, ibo;
     private (int First, int Count)[] ranges = [];
@@ -20,6 +21,7 @@ internal sealed unsafe class GlMeshBuffers
     public bool HasUv { get; private set; }
     public bool HasTangents { get; private set; }
     public bool HasColors { get; private set; }
+    public bool HasBones { get; private set; }
 
     public static GlMeshBuffers Create()
     {
@@ -54,8 +56,12 @@ internal sealed unsafe class GlMeshBuffers
         HasUv = n > 0 && uv.Length == n;
         HasTangents = n > 0 && tangents.Length == n;
         HasColors = n > 0 && colors.Length == n;
+        var boneIndices = data.BoneIndexSpan;
+        var boneWeights = data.BoneWeightSpan;
+        HasBones = n > 0 && boneIndices.Length == n && boneWeights.Length == n;
 
-        long size = n * 12L + (HasNormals ? n * 12L : 0) + (HasUv ? n * 8L : 0) + (HasTangents ? n * 16L : 0) + (HasColors ? n * 16L : 0);
+        long size = n * 12L + (HasNormals ? n * 12L : 0) + (HasUv ? n * 8L : 0) + (HasTangents ? n * 16L : 0) + (HasColors ? n * 16L : 0)
+                    + (HasBones ? n * 32L : 0);
         Gl.BindVertexArray(vao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
         Gl.BufferData(Gl.ARRAY_BUFFER, (nint)size, null, Gl.STATIC_DRAW);
@@ -65,6 +71,8 @@ internal sealed unsafe class GlMeshBuffers
         Block(UvLocation, 2, MemoryMarshal.AsBytes(uv), HasUv, ref offset);
         Block(TangentLocation, 4, MemoryMarshal.AsBytes(tangents), HasTangents, ref offset);
         Block(ColorLocation, 4, MemoryMarshal.AsBytes(colors), HasColors, ref offset);
+        Block(BoneIndexLocation, 4, MemoryMarshal.AsBytes(boneIndices), HasBones, ref offset);
+        Block(BoneWeightLocation, 4, MemoryMarshal.AsBytes(boneWeights), HasBones, ref offset);
 
         // 16-bit indices as the mesh asks, unless its vertices no longer fit them.
         IndexType = data.IndexFormat == IndexFormat.UInt16 && n <= 65536 ? Gl.UNSIGNED_SHORT : Gl.UNSIGNED_INT;

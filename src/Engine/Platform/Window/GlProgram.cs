@@ -21,6 +21,10 @@ internal sealed unsafe class GlProgram
     public int Projection { get; private set; } = -1;
     public int Mvp { get; private set; } = -1;
     public int NormalMatrix { get; private set; } = -1;
+    /// <summary>The joint palette of skinned draws (mat4 array) and the flag that says a draw is skinned.</summary>
+    public int JointMatrices { get; private set; } = -1;
+    public int JointMatrixCount { get; private set; }
+    public int Skinned { get; private set; } = -1;
 
     public bool TryGetUniform(string name, out UniformSlot slot) => uniforms.TryGetValue(name, out slot);
 
@@ -40,7 +44,7 @@ internal sealed unsafe class GlProgram
         Gl.AttachShader(program, vs);
         Gl.AttachShader(program, fs);
         // Fixed locations, so one VAO layout serves every program (a layout qualifier in the source wins).
-        string[] attributes = ["arv_Position", "arv_Normal", "arv_Uv", "arv_Tangent", "arv_Color"];
+        string[] attributes = ["arv_Position", "arv_Normal", "arv_Uv", "arv_Tangent", "arv_Color", "arv_BoneIndices", "arv_BoneWeights"];
         for (uint i = 0; i < attributes.Length; i++)
         {
             var bytes = Encoding.ASCII.GetBytes(attributes[i] + "\0");
@@ -79,12 +83,15 @@ internal sealed unsafe class GlProgram
             fixed (byte* p = Encoding.ASCII.GetBytes(text + "\0")) location = Gl.GetUniformLocation(Id, p);
             if (location < 0) continue;
             uniforms[text] = new UniformSlot(location, type);
+            if (text == "arv_JointMatrices") JointMatrixCount = size;
         }
         Model = Location("arv_Model");
         View = Location("arv_View");
         Projection = Location("arv_Projection");
         Mvp = Location("arv_MVP");
         NormalMatrix = Location("arv_NormalMatrix");
+        JointMatrices = Location("arv_JointMatrices");
+        Skinned = Location("arv_Skinned");
     }
 
     private int Location(string name) => uniforms.TryGetValue(name, out var slot) ? slot.Location : -1;

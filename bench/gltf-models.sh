@@ -1,0 +1,131 @@
+#!/usr/bin/env bash
+# Whole-program figures for glTF models on the tracked poster, driven through `arview --host stdio`:
+# load time (onLoad3D sent to "onUnityLoadFinished" read) and frame times (--stats) with
+#   - no model (the baseline),
+#   - a 100,000-triangle textured sheet,
+#   - a skinned tube (30,000 triangles, 32 joints) whose two-second clip a tap on it replays every 2 s.
+# Prints one JSON line per case; the window aims at 55 fps median or better. The first load of a run
+# includes the runtime's first use of the reader (JIT); the median is over all loads.
+#
+#   bench/gltf-models.sh [--seconds N] [--loads N]     (ARVIEW_BIN may name an existing build)
+#
+# Starts Xvfb when there is no display, and stops only what it started.
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "$0")/.." && pwd)"
+if [ -z "${ARVIEW_BIN:-}" ]; then
+  source "$ROOT/scripts/setup.sh"
+fi
+
+started_xvfb=""
+work="$(mktemp -d /tmp/arview-gltf-bench.XXXXXX)"
+cleanup() {
+  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+source "$ROOT/scripts/xvfb.sh"
+arview_ensure_display 130 160
+
+python3 "$ROOT/tools/GltfDemo/make_lantern.py" --grid 101000 "$work/sheet.glb" >/dev/null
+python3 "$ROOT/tools/GltfDemo/make_lantern.py" --skinned 30000 32 "$work/tube.glb" >/dev/null
+
+python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
+import ctypes, json, os, queue, statistics, subprocess, sys, threading, time
+
+arview, work = sys.argv[1], sys.argv[2]
+args = sys.argv[3:]
+seconds = float(args[args.index("--seconds") + 1]) if "--seconds" in args else 15.0
+loads = int(args[args.index("--loads") + 1]) if "--loads" in args else 5
+
+x11 = ctypes.CDLL("libX11.so.6")
+xtst = ctypes.CDLL("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+xtst.XTestFakeMotionEvent.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int, ctypes.c_int, ctypes.c_ulong]
+xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+display = x11.XOpenDisplay(None)
+
+def window_origin(title="ArView"):
+    """The top-left corner of the viewer's window on the root window, from xwininfo."""
+    out = subprocess.run(["xwininfo", "-root", "-tree"], capture_output=True, text=True).stdout
+    for line in out.splitlines():
+        if '"%s"' % title in line:
+            geometry = line.split()[-1]  # +X+Y of the window on the root
+            xs = geometry.split("+")
+            return int(xs[-2]), int(xs[-1])
+    return 0, 0
+
+def tap(x, y):
+    xtst.XTestFakeMotionEvent(display, -1, x, y, 0); x11.XSync(display, 0); time.sleep(0.06)
+    xtst.XTestFakeButtonEvent(display, 1, 1, 0); x11.XSync(display, 0); time.sleep(0.06)
+    xtst.XTestFakeButtonEvent(display, 1, 0, 0); x11.XSync(display, 0)
+
+def run(model, taps):
+    started = time.time()
+    proc = subprocess.Popen(["dotnet", arview, "--host", "stdio", "--track-poster", "--tour", "still", "--camera-clean",
+                             "--no-panel", "--stats", "--exit-after", str(seconds)],
+                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(os.path.join(work, "arview.log"), "w"),
+                            text=True, bufsize=1)
+    lines = queue.Queue()
+    threading.Thread(target=lambda: [lines.put(l) for l in proc.stdout], daemon=True).start()
+    def send(obj):
+        proc.stdin.write(json.dumps(obj) + "\n"); proc.stdin.flush()
+    def wait_for(match, timeout=30.0):
+        deadline = time.time() + timeout
+        while time.time() < deadline:
+            try:
+                line = lines.get(timeout=max(0.0, deadline - time.time()))
+            except queue.Empty:
+                break
+            try:
+                msg = json.loads(line)
+            except ValueError:
+                continue
+            if match(msg):
+                return msg
+        raise SystemExit("timed out (see %s/arview.log)" % work)
+    wait_for(lambda m: m.get("ready"))
+    # Focus follows the pointer on a bare X server, and an unfocused window idles: the pointer goes in,
+    # near the top edge, away from the model.
+    ox, oy = window_origin()
+    xtst.XTestFakeMotionEvent(display, -1, ox + 270, oy + 40, 0); x11.XSync(display, 0)
+    send({"model": "Pixel 7"})
+    wait_for(lambda m: m.get("call") == "onARCameraStarted")
+    load_ms = []
+    if model:
+        for i in range(loads):
+            if i:
+                send({"to": "MessageCenter", "op": "clear"})
+            t0 = time.perf_counter()
+            send({"to": "MessageCenter", "op": "onLoad3D", "arg": model})
+            report = wait_for(lambda m: m.get("call") == "onUnityLoadFinished")
+            load_ms.append((time.perf_counter() - t0) * 1000)
+            if report["args"][0] != "success":
+                raise SystemExit("the model did not load: %s" % report)
+        send({"to": "MessageCenter", "op": "startRenderARO"})
+    if taps:
+        time.sleep(1.0)
+        # The model stands at the poster's centre, which the still tour shows at the screen's centre.
+        end = started + seconds - 1
+        while time.time() < end:
+            tap(ox + 270, oy + 480)
+            time.sleep(2.0)
+    # The end of standard input ends the session: keep it open until --exit-after ends the program.
+    proc.wait(timeout=seconds + 60)
+    proc.stdin.close()
+    # With the protocol on standard output, the statistics line goes to standard error.
+    with open(os.path.join(work, "arview.log")) as log:
+        line = [l for l in log.read().splitlines() if l.startswith("frames=")]
+    fields = dict(kv.split("=") for kv in line[-1].split()) if line else {}
+    return {"load_ms_median": round(statistics.median(load_ms), 1) if load_ms else None,
+            "load_ms": [round(v, 1) for v in load_ms],
+            "frames": int(fields.get("frames", 0)), "fps_median": float(fields.get("fps_median", 0)),
+            "frame_ms_p99": float(fields.get("frame_ms_p99", 0))}
+
+for name, model, taps in [("baseline", None, False), ("sheet-100k-textured", os.path.join(work, "sheet.glb"), False),
+                          ("skinned-tube-animated", os.path.join(work, "tube.glb"), True)]:
+    print(json.dumps(dict(case=name, **run(model, taps))), flush=True)
+PY

@@ -1,0 +1,26 @@
+namespace ArView.Engine;
+
+/// <summary>What a bundle file holds, as its loader would make it: for checking a file without a window.</summary>
+public sealed record BundleSummary(
+    IReadOnlyList<string> Templates,
+    int Meshes,
+    int Triangles,
+    int Textures,
+    IReadOnlyList<string> UnreadableTextures,
+    IReadOnlyList<string> Animations,
+    int Skins)
+{
+    /// <summary>Reads and checks a bundle file; an unusable one is an <see cref="InvalidDataException"/>.</summary>
+    public static BundleSummary Read(byte[] bytes, string path)
+    {
+        var data = GltfReader.Read(bytes, path);
+        return new BundleSummary(
+            data.Roots.Select(r => data.Nodes[r].Name).ToArray(),
+            data.Meshes.Count,
+            data.TriangleCount,
+            data.Textures.Count,
+            data.Images.Where(i => !i.Readable).Select(i => i.Name).ToArray(),
+            data.Animations.Select(a => a.Name).ToArray(),
+            data.Skins.Count);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Text.Json.Nodes;
+using ArView.Engine.Tests.Bundles;
+
+namespace ArView.App.Tests.Players;
+
+/// <summary>One viewer for all faulty glTF files, run one after another: each must leave it able to load a model.</summary>
+public sealed class GltfBadInputViewer : IDisposable
+{
+    internal PlayerSession Session { get; } = new("gltf-bad-input");
+
+    public void Dispose() => Session.Dispose();
+}
+
+/// <summary>
+/// Faulty glTF files loaded by a host into the real viewer: each gets its one report, leaves no GPU object
+/// behind once cleared, and a sound model loaded right after still loads.
+/// </summary>
+public class GltfBadInputTests : IClassFixture<GltfBadInputViewer>
+{
+    private const string Failed = """["error",""]""";
+    private const string Success = """["success","Dynamic3D(Clone)"]""";
+
+    private readonly PlayerSession session;
+
+    public GltfBadInputTests(GltfBadInputViewer viewer) => session = viewer.Session;
+
+    private static (int, int) Gpu(JsonObject state) => ((int)state["gpu"]!["liveTextures"]!, (int)state["gpu"]!["liveMeshes"]!);
+
+    private static string Path(string folder, string row) => row switch
+    {
+        "file without nodes" => BadBundleFiles.Write(folder, "nonode.glb", NoNode()),
+        "texture that does not decode" => BadBundleFiles.UndecodableTexture(folder),
+        _ => BadBundleFiles.Cases[row](folder),
+    };
+
+    private static byte[] NoNode()
+    {
+        var f = new GltfFile();
+        f.Box(System.Numerics.Vector3.One);
+        return f.ToGlb();
+    }
+
+    [Theory]
+    [InlineData("glb cut in its binary chunk", Failed)]
+    [InlineData("json chunk that does not parse", Failed)]
+    [InlineData("gltf whose buffer file is missing", Failed)]
+    [InlineData("accessor beyond its buffer view", Failed)]
+    [InlineData("buffer view beyond its buffer", Failed)]
+    [InlineData("index beyond the vertex count", Failed)]
+    [InlineData("node hierarchy with a cycle", Failed)]
+    [InlineData("file without nodes", Failed)]
+    [InlineData("texture that does not decode", Success)]
+    public void A_faulty_model_gets_its_one_report_leaks_nothing_and_the_next_model_still_loads(string row, string report)
+    {
+        string folder = System.IO.Path.Combine(session.Folder, row.Replace(' ', '-'));
+        Directory.CreateDirectory(folder);
+        session.Clear();
+        var before = Gpu(session.WaitFor("the content never went", s => s["content"] is JsonArray { Count: 0 }));
+
+        Assert.Equal(report, session.Load("onLoad3D", Path(folder, row)));
+        session.StateWithoutReports(row);
+        session.Clear();
+        var cleared = session.WaitFor("the content never went", s => s["content"] is JsonArray { Count: 0 });
+        Assert.Equal(before, Gpu(cleared));
+
+        Assert.Equal(Success, session.Load("onLoad3D", GltfModelTests.Model(folder)));
+        session.StateWithoutReports($"{row}, then a sound model");
+        session.Clear();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace ArView.Engine.Tests.Bundles;
+
+/// <summary>Faulty glTF files: each fails its request with an error text (or loads what it can), and leaves no GPU object behind.</summary>
+public class GltfBadInputTests : EngineTest
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-bad").FullName;
+
+    private sealed class Host : Component { }
+
+    private Request Load(string path)
+    {
+        var request = Request.GetBundle("file://" + path);
+        var host = new SceneObject("host").AddComponent<Host>();
+        IEnumerator Steps() { yield return request.Send(); }
+        host.StartRoutine(Steps());
+        FramesUntil(() => request.IsDone);
+        return request;
+    }
+
+    [Theory]
+    [InlineData("glb cut in its binary chunk")]
+    [InlineData("glb cut in its header")]
+    [InlineData("json chunk that does not parse")]
+    [InlineData("plain text")]
+    [InlineData("empty file")]
+    [InlineData("accessor beyond its buffer view")]
+    [InlineData("buffer view beyond its buffer")]
+    [InlineData("accessor naming a missing buffer view")]
+    [InlineData("index beyond the vertex count")]
+    [InlineData("node hierarchy with a cycle")]
+    [InlineData("node that is its own child")]
+    [InlineData("node hierarchy 50,000 levels deep")]
+    [InlineData("gltf whose buffer file is missing")]
+    [InlineData("gltf whose buffer lies outside its folder")]
+    [InlineData("gltf whose buffer is an absolute path")]
+    public void A_faulty_file_fails_its_request_with_an_error_and_makes_no_gpu_object(string row)
+    {
+        int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
+        var request = Load(BadBundleFiles.Cases[row](folder));
+        Assert.False(string.IsNullOrEmpty(request.Error), $"{row}: the request succeeded");
+        Assert.Null(request.Bundle);
+        Assert.Equal(textures, Assets.LiveTextures);
+        Assert.Equal(meshes, Assets.LiveMeshes);
+    }
+
+    [Fact]
+    public void A_hierarchy_as_deep_as_the_limit_loads()
+    {
+        var request = Load(BadBundleFiles.Write(folder, "limit.glb", BadBundleFiles.Chain(GltfHierarchyCheckDepth).ToGlb()));
+        Assert.Null(request.Error);
+        var root = request.Bundle!.LoadAllAssets()[0];
+        int depth = 1;
+        for (var t = root.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
+        Assert.Equal(GltfHierarchyCheckDepth, depth);
+    }
+
+    private const int GltfHierarchyCheckDepth = 512;
+
+    [Fact]
+    public void A_file_without_nodes_is_a_bundle_without_templates()
+    {
+        var f = new GltfFile();
+        f.Box(Vector3.One);
+        var request = Load(BadBundleFiles.Write(folder, "nonode.glb", f.ToGlb()));
+        Assert.Null(request.Error);
+        Assert.Empty(request.Bundle!.LoadAllAssets());
+        Assert.Empty(request.Bundle.GetAllAssetNames());
+    }
+
+    [Fact]
+    public void A_texture_that_does_not_decode_is_left_out_and_named_unreadable()
+    {
+        var request = Load(BadBundleFiles.UndecodableTexture(folder));
+        Assert.Null(request.Error);
+        Assert.Equal(["broken"], request.Bundle!.UnreadableTextures);
+        var model = request.Bundle.LoadAllAssets()[0];
+        Assert.NotNull(model.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Null(model.Transform.Find("Part")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+    }
+
+    [Fact]
+    public void Text_gltf_reads_its_buffer_from_beside_it()
+    {
+        string path = BadBundleFiles.OneBox().WriteGltf(folder, "beside");
+        var request = Load(path);
+        Assert.Null(request.Error);
+        Assert.Equal(["Model"], request.Bundle!.GetAllAssetNames());
+        Assert.Equal(24, request.Bundle.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!.VertexCount);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace ArView.Engine.Tests.Bundles;
+
+/// <summary>Parts of glTF files the other bundle tests do not reach: morph targets, cubic splines from a file, pictures beside a .gltf.</summary>
+public class GltfFeatureTests : EngineTest
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-features").FullName;
+
+    private sealed class Host : Component { }
+
+    private Request Load(string path)
+    {
+        var request = Request.GetBundle("file://" + path);
+        var host = new SceneObject("host").AddComponent<Host>();
+        IEnumerator Steps() { yield return request.Send(); }
+        host.StartRoutine(Steps());
+        FramesUntil(() => request.IsDone);
+        Assert.Null(request.Error);
+        return request;
+    }
+
+    [Fact]
+    public void A_mesh_with_morph_targets_is_drawn_in_its_base_pose()
+    {
+        var f = new GltfFile();
+        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        int mesh = f.Mesh(basePose, [0, 1, 2]);
+        int offsets = f.Vec3([new Vector3(0, 0, 1), new Vector3(0, 0, 1), new Vector3(0, 0, 1)]);
+        f.Json["meshes"]![mesh]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = offsets });
+        f.Json["meshes"]![mesh]!["weights"] = new JsonArray(0.5f);
+        f.Scene(f.Node("Morph", mesh));
+        string path = Path.Combine(folder, "morph.glb");
+        File.WriteAllBytes(path, f.ToGlb());
+        var m = Load(path).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(basePose.Select(GltfMirror), m.Vertices);
+    }
+
+    private static Vector3 GltfMirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    [Fact]
+    public void A_cubic_spline_channel_read_from_a_file_passes_through_its_values_not_its_tangents()
+    {
+        var f = new GltfFile();
+        int node = f.Node("Mover");
+        f.Scene(f.Node("Root", children: [node]));
+        // Per key: in-tangent, value, out-tangent; tangents far from the values, so that a mix-up shows.
+        f.Animation("Glide", new GltfFile.Channel(node, "translation", "CUBICSPLINE", [0f, 1f],
+            [9, 9, 9, 1, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 9, 9, 9]));
+        string path = Path.Combine(folder, "cubic.glb");
+        File.WriteAllBytes(path, f.ToGlb());
+        var root = SceneObject.Copy(Load(path).Bundle!.LoadAllAssets()[0]);
+        var mover = root.Transform.Find("Mover")!;
+        var animator = root.GetComponentInChildren<Animator>()!;
+        animator.SetTrigger("Glide");
+        Assert.Equal(new Vector3(-1, 0, 0), mover.LocalPosition);
+        Frames(90, 1 / 60.0);
+        Assert.Equal(new Vector3(-3, 0, 0), mover.LocalPosition);
+        // Halfway with zero tangents: the Hermite blend of 1 and 3 is 2.
+        animator.Apply(animator.Clips[0], 0.5f);
+        Assert.Equal(-2f, mover.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void A_text_gltf_reads_its_pictures_from_beside_it()
+    {
+        var f = new GltfFile();
+        int texture = f.Texture(BundleFiles.Png(2, 2, SKColors.Red));
+        f.Json["images"]![0] = new JsonObject { ["uri"] = "paint%20red.png", ["name"] = "red" };
+        File.WriteAllBytes(Path.Combine(folder, "paint red.png"), BundleFiles.Png(6, 3, SKColors.Red));
+        f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
+        var bundle = Load(f.WriteGltf(folder, "pictured")).Bundle!;
+        Assert.Empty(bundle.UnreadableTextures);
+        var picture = bundle.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        Assert.Equal((6, 3), (picture.Width, picture.Height));
+    }
+}
