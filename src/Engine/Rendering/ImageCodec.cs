@@ -17,7 +17,7 @@ public static class ImageCodec
         if (encoded.Length == 0) { error = "empty data"; return null; }
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data);
-        if (codec is null) { error = "not a picture in a known format"; return null; }
+        if (codec is null) return DecodeOther(encoded, out error);
         var info = codec.Info;
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels
             || info.Width > Texture2D.MaxSide || info.Height > Texture2D.MaxSide)
@@ -45,6 +45,34 @@ public static class ImageCodec
             }
         }
         return new Decoded(info.Width, info.Height, rgba);
+    }
+
+    // Formats SkiaSharp does not read (TGA, which model textures often are) through StbImageSharp.
+    private static Decoded? DecodeOther(ReadOnlySpan<byte> encoded, out string error)
+    {
+        error = "not a picture in a known format";
+        byte[] bytes = encoded.ToArray();
+        try
+        {
+            using (var stream = new MemoryStream(bytes, writable: false))
+            {
+                if (StbImageSharp.ImageInfo.FromStream(stream) is not { } info) return null;
+                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels
+                    || info.Width > Texture2D.MaxSide || info.Height > Texture2D.MaxSide)
+                {
+                    error = $"picture size {info.Width}x{info.Height} is out of range";
+                    return null;
+                }
+            }
+            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image.Data is not { } rgba || rgba.Length != (long)image.Width * image.Height * 4) return null;
+            return new Decoded(image.Width, image.Height, rgba);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or IOException or OverflowException)
+        {
+            error = $"picture does not decode ({e.Message})";
+            return null;
+        }
     }
 
     public static byte[] Encode(byte[] rgba, int width, int height, SKEncodedImageFormat format, int quality)

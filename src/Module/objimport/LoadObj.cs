@@ -31,8 +31,11 @@ public class LoadObj : Component
         string objString = "";
         yield return DownloadFile(url, text => objString = text);
 
-        string mtlString = "";
-        yield return DownloadFile(ObjLoadRules.MtlUrl(url, GetMtlName(objString)), text => mtlString = text);
+        // Every file the "mtllib" line names, read one after another as one material library.
+        var mtlTexts = new List<string>();
+        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, objString))
+            yield return DownloadFile(mtlUrl, text => mtlTexts.Add(text));
+        string mtlString = ObjLoadRules.JoinMtlTexts(mtlTexts);
 
         Dictionary<string, Texture>? textures = null;
         if (mtlString.Length > 0)

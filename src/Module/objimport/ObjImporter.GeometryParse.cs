@@ -52,6 +52,9 @@ public static partial class ObjImporter
 
         private string objectName = "";
         private string topLevelName = "";
+        // The material the last "usemtl" named; it stays in force across "o" and "g", as exporters that
+        // write "usemtl" before "o" rely on. Null until a "usemtl" is read.
+        private string? currentMaterial;
 
         // Raw position index to its most recent output vertex; its length grows by doubling and
         // mapCount is the part in use (−1 until the first face).
@@ -437,9 +440,11 @@ public static partial class ObjImporter
             }
             else if (subMeshPerGroup && TriangleCount > 0)
             {
-                var next = new Dictionary<string, object> { [TrianglesKey] = new List<int>() };
+                var next = NewSubMesh();
                 subMeshes.Add(next);
                 SetSubMesh(next, subMeshes.Count - 1);
+                if (currentMaterial is not null)
+                    subMeshByName?.TryAdd(currentMaterial, subMeshIndex);
             }
             if (name.Length == 0)
                 name = group;
@@ -449,6 +454,7 @@ public static partial class ObjImporter
 
         private void UseMaterial(string material)
         {
+            currentMaterial = material;
             subMeshByName ??= IndexSubMeshNames();
             if (subMeshByName.TryGetValue(material, out int found))
             {
@@ -483,9 +489,18 @@ public static partial class ObjImporter
         private void StartNextRecord()
         {
             result.Add(record);
-            var first = new Dictionary<string, object> { [TrianglesKey] = new List<int>() };
+            var first = NewSubMesh();
             record = NewRecord(first);
             UseNewRecordSubMesh(first);
+        }
+
+        // A sub-mesh made by "o" or "g": it carries the material in force, if any.
+        private Dictionary<string, object> NewSubMesh()
+        {
+            var next = new Dictionary<string, object> { [TrianglesKey] = new List<int>() };
+            if (currentMaterial is not null)
+                next[NameKey] = currentMaterial;
+            return next;
         }
 
         private Dictionary<string, object> NewRecord(Dictionary<string, object> firstSubMesh)

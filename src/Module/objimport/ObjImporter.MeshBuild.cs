@@ -10,7 +10,7 @@ public static partial class ObjImporter
     // One MakeGameObject call: walks the records part by part. Records of one parse share their vertex
     // lists, so the transformed copies are made once per list, not once per record.
     private sealed class MeshBuild(Dictionary<string, object>[] materialSpecs, Shader shader, VertexTransform transform,
-        int hasNormalFigure, bool recalculateNormals)
+        int hasNormalFigure, int verticesWithoutNormal)
     {
         private readonly List<SceneObject> made = [];
         private readonly List<int> partVertices = [];
@@ -71,7 +71,7 @@ public static partial class ObjImporter
                 positionsSource = sharedVertices;
             }
             int count = positions.Length;
-            bool withNormals = !recalculateNormals && sharedNormals.Count == count && count > 0;
+            bool withNormals = sharedNormals.Count == count && count > 0;
             if (withNormals && !ReferenceEquals(sharedNormals, normalsSource))
             {
                 normals = transform.Normals(sharedNormals);
@@ -185,9 +185,10 @@ public static partial class ObjImporter
                 vertices[i] = positions[globals[i]];
             var mesh = new Mesh { Name = name };
             mesh.Vertices = vertices;
+            Vector3[]? partNormals = null;
             if (withNormals)
             {
-                var partNormals = new Vector3[count];
+                partNormals = new Vector3[count];
                 for (int i = 0; i < count; i++)
                     partNormals[i] = normals[globals[i]];
                 mesh.Normals = partNormals;
@@ -202,8 +203,10 @@ public static partial class ObjImporter
             mesh.SubMeshCount = partTriangles.Count;
             for (int k = 0; k < partTriangles.Count; k++)
                 mesh.SetTriangles(partTriangles[k], k);
-            if (!withNormals)
+            if (partNormals is null)
                 mesh.RecalculateNormals();
+            else if (verticesWithoutNormal > 0)
+                RecalculateMissingNormals(mesh, globals, partNormals);
             mesh.RecalculateTangents();
             mesh.RecalculateBounds();
 
@@ -216,6 +219,23 @@ public static partial class ObjImporter
             else
                 root = meshObject;
             meshObjects++;
+        }
+
+        // Vertices made before the file's first "vn" hold a placeholder: those take the normal the
+        // engine computes from the triangles, the others keep the file's.
+        private void RecalculateMissingNormals(Mesh mesh, ReadOnlySpan<int> globals, Vector3[] partNormals)
+        {
+            int first = globals.IndexOfAnyInRange(0, verticesWithoutNormal - 1);
+            if (first < 0)
+                return;
+            mesh.RecalculateNormals();
+            ReadOnlySpan<Vector3> computed = mesh.NormalSpan;
+            for (int i = first; i < globals.Length; i++)
+            {
+                if (globals[i] < verticesWithoutNormal)
+                    partNormals[i] = computed[i];
+            }
+            mesh.Normals = partNormals;
         }
 
         private SceneObject New(string name)

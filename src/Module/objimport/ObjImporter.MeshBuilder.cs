@@ -25,8 +25,9 @@ public static partial class ObjImporter
 
     /// <summary>
     /// As the six-argument form, with the figures of the parse that made the records: its has-normal flag
-    /// goes to the materials, and normals are recalculated when some vertices were made before the first
-    /// "vn". Without a report the process-wide <see cref="hasNormal"/> is used and the file's normals are kept.
+    /// goes to the materials, and the vertices made before the first "vn" get normals recalculated from the
+    /// triangles while the others keep the file's. Without a report the process-wide <see cref="hasNormal"/>
+    /// is used and the file's normals are kept.
     /// </summary>
     public static SceneObject? MakeGameObject(List<Dictionary<string, object>> geometries, Dictionary<string, object>[] matSpecs,
         Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates, ObjGeometryReport? report)
@@ -42,8 +43,8 @@ public static partial class ObjImporter
         }
         var transform = new VertexTransform(rotate, scale, translate, usesRightHandedCoordinates);
         int hasNormalFigure = report is null ? hasNormal : report.HasNormal ? 1 : 0;
-        bool recalculateNormals = report is { VerticesWithoutNormal: > 0 };
-        return new MeshBuild(matSpecs ?? [], shader, transform, hasNormalFigure, recalculateNormals).Run(geometries);
+        int verticesWithoutNormal = report?.VerticesWithoutNormal ?? 0;
+        return new MeshBuild(matSpecs ?? [], shader, transform, hasNormalFigure, verticesWithoutNormal).Run(geometries);
     }
 
     /// <summary>The name of the whole model: the first record's "topLevelName", else "Imported OBJ file".</summary>
