@@ -28,12 +28,13 @@ public class LoadObj : Component
 
     public IEnumerator DownloadAndImportAllInBackground(string url)
     {
-        string objString = "";
-        yield return DownloadFile(url, text => objString = text);
+        // The OBJ file stays bytes: the parser reads them without a text copy of the whole file.
+        ReadOnlyMemory<byte> objBytes = ReadOnlyMemory<byte>.Empty;
+        yield return DownloadBytes(url, bytes => objBytes = ObjLoadRules.WithoutByteOrderMark(bytes));
 
         // Every file the "mtllib" line names, read one after another as one material library.
         var mtlTexts = new List<string>();
-        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, objString))
+        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, ObjLoadRules.GetMtlNames(objBytes.Span)))
             yield return DownloadFile(mtlUrl, text => mtlTexts.Add(text));
         string mtlString = ObjLoadRules.JoinMtlTexts(mtlTexts);
 
@@ -60,9 +61,9 @@ public class LoadObj : Component
 
         SceneObject? imported = null;
         ObjGeometryReport? report = null;
-        if (objString.Length > 0)
+        if (objBytes.Length > 0)
         {
-            yield return ObjImporter.ImportWithReportInBackground(objString, mtlString, textures,
+            yield return ObjImporter.ImportBytesWithReportInBackground(objBytes, mtlString, textures,
                 (root, parse) => (imported, report) = (root, parse), false, false, true);
         }
 
@@ -92,6 +93,14 @@ public class LoadObj : Component
         var decode = Task.Run(() => ObjLoadRules.DecodeText(bytes));
         yield return new WaitUntil(() => decode.IsCompleted);
         result(decode.IsCompletedSuccessfully ? decode.Result : "");
+    }
+
+    /// <summary>Fetches the address and passes its bytes on: none when the request fails.</summary>
+    public virtual IEnumerator DownloadBytes(string url, Action<byte[]> result)
+    {
+        var request = Request.Get(url);
+        yield return request.Send();
+        result(request.Error is null ? request.Bytes : []);
     }
 
     /// <summary>Fetches and decodes a texture; passes null when the request fails.</summary>

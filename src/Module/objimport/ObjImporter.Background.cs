@@ -10,6 +10,7 @@ public static partial class ObjImporter
 {
     // Import table keys, shared by the routine and its worker.
     internal const string ObjStringKey = "objString";
+    internal const string ObjBytesKey = "objBytes";
     internal const string GameObjectPerGroupKey = "gameObjectPerGroup";
     internal const string SubMeshPerGroupKey = "subMeshPerGroup";
     internal const string UsesRightHandedCoordinatesKey = "usesRightHandedCoordinates";
@@ -32,6 +33,15 @@ public static partial class ObjImporter
 
     /// <summary>As <see cref="ImportInBackground"/>; the callback also gets this import's own parse figures.</summary>
     public static IEnumerator ImportWithReportInBackground(string? objString, string? mtlString, Dictionary<string, Texture>? textures,
+        Action<SceneObject?, ObjGeometryReport> result, bool gameObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportTableInBackground(ObjStringKey, objString ?? "", mtlString, textures, result, gameObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
+
+    /// <summary>As <see cref="ImportWithReportInBackground"/> for the OBJ file's bytes, which the worker parses without decoding them to text first.</summary>
+    public static IEnumerator ImportBytesWithReportInBackground(ReadOnlyMemory<byte> objBytes, string? mtlString, Dictionary<string, Texture>? textures,
+        Action<SceneObject?, ObjGeometryReport> result, bool gameObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportTableInBackground(ObjBytesKey, objBytes, mtlString, textures, result, gameObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
+
+    private static IEnumerator ImportTableInBackground(string objKey, object obj, string? mtlString, Dictionary<string, Texture>? textures,
         Action<SceneObject?, ObjGeometryReport> result, bool gameObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
     {
         yield return null;
@@ -40,7 +50,7 @@ public static partial class ObjImporter
             hasNormal = 0;
         var table = new Dictionary<string, object>
         {
-            [ObjStringKey] = objString ?? "",
+            [objKey] = obj,
             [GameObjectPerGroupKey] = gameObjectPerGroup,
             [SubMeshPerGroupKey] = subMeshPerGroup,
             [UsesRightHandedCoordinatesKey] = usesRightHandedCoordinates,
@@ -81,7 +91,7 @@ public static partial class ObjImporter
     }
 
     /// <summary>
-    /// The worker: parses the table's "objString" and publishes "geometries" (with this parse's "report"),
+    /// The worker: parses the table's "objBytes" (a file's bytes) or "objString" and publishes "geometries" (with this parse's "report"),
     /// then "ready". It publishes in every case, an empty list when the parse fails, so the routine ends.
     /// </summary>
     public static void ImportGeometryInBackground(object? data)
@@ -93,14 +103,18 @@ public static partial class ObjImporter
         try
         {
             string text;
+            ReadOnlyMemory<byte>? bytes;
             bool perGroupObjects, perGroupSubMeshes;
             lock (table)
             {
                 text = table.TryGetValue(ObjStringKey, out object? s) ? s as string ?? "" : "";
+                bytes = table.TryGetValue(ObjBytesKey, out object? b) && b is ReadOnlyMemory<byte> fileBytes ? fileBytes : (ReadOnlyMemory<byte>?)null;
                 perGroupObjects = table.TryGetValue(GameObjectPerGroupKey, out object? g) && g is true;
                 perGroupSubMeshes = table.TryGetValue(SubMeshPerGroupKey, out object? m) && m is true;
             }
-            geometries = ImportGeometry(text, perGroupObjects, perGroupSubMeshes, out report);
+            geometries = bytes is { } objBytes
+                ? ImportGeometry(objBytes, perGroupObjects, perGroupSubMeshes, out report)
+                : ImportGeometry(text, perGroupObjects, perGroupSubMeshes, out report);
         }
         catch (Exception e)
         {

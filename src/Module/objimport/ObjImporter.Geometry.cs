@@ -37,14 +37,32 @@ public static partial class ObjImporter
     /// <summary>
     /// Parses OBJ text into geometry records, one per object, all sharing the same six vertex lists.
     /// Never throws for bad text: a text with NUL characters is not OBJ and gives an empty list with
-    /// <see cref="ObjGeometryReport.Error"/> set; every other text is read leniently.
+    /// <see cref="ObjGeometryReport.Error"/> set; every other text is read leniently. The text is read as its
+    /// UTF-8 bytes, as a file's would be.
     /// </summary>
     public static List<Dictionary<string, object>> ImportGeometry(
-        string? objString, bool gameObjectPerGroup, bool subMeshPerGroup, out ObjGeometryReport report)
+        string? objString, bool gameObjectPerGroup, bool subMeshPerGroup, out ObjGeometryReport report) =>
+        ImportGeometry(ObjByteReader.Encode(objString), gameObjectPerGroup, subMeshPerGroup, out report);
+
+    /// <summary>
+    /// Parses an OBJ file's bytes (UTF-8, a byte-order mark skipped) into geometry records, as the text
+    /// form does for the decoded text, without decoding the whole file first. Large files are read in
+    /// pieces on several cores; the records are the same as from one pass.
+    /// </summary>
+    public static List<Dictionary<string, object>> ImportGeometry(
+        ReadOnlyMemory<byte> objBytes, bool gameObjectPerGroup, bool subMeshPerGroup, out ObjGeometryReport report) =>
+        ImportGeometry(objBytes, gameObjectPerGroup, subMeshPerGroup, out report, ParallelPieceBytes);
+
+    /// <summary>Files below twice this size are read in one piece: splitting them costs more than it gains.</summary>
+    internal const int ParallelPieceBytes = 1 << 20;
+
+    internal static List<Dictionary<string, object>> ImportGeometry(
+        ReadOnlyMemory<byte> objBytes, bool gameObjectPerGroup, bool subMeshPerGroup, out ObjGeometryReport report, int pieceBytes)
     {
         report = new ObjGeometryReport();
-        ReadOnlySpan<char> text = objString;
-        if (text.Contains('\0'))
+        if (objBytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            objBytes = objBytes[3..];
+        if (objBytes.Span.Contains((byte)0))
         {
             report.Error = "Not OBJ text: it holds NUL characters (a binary file?)";
             Log(report.Error);
@@ -52,8 +70,15 @@ public static partial class ObjImporter
             return [];
         }
 
-        var parse = new GeometryParse(gameObjectPerGroup, subMeshPerGroup, report).Start(text);
-        ScanStatements(text, new GeometryStatements(parse));
+        List<Range> pieces = ObjPieces.AtLineEnds(objBytes.Span, pieceBytes);
+        var chunks = new ObjChunkParse[pieces.Count];
+        if (chunks.Length == 1)
+            chunks[0] = ObjChunkParse.Read(objBytes.Span);
+        else
+            Parallel.For(0, chunks.Length, k => chunks[k] = ObjChunkParse.Read(objBytes.Span[pieces[k]]));
+
+        var parse = new GeometryParse(gameObjectPerGroup, subMeshPerGroup, report).Start();
+        parse.Assemble(chunks);
         List<Dictionary<string, object>> records = parse.Finish();
         AddToSharedFigures(report);
         return records;
@@ -186,7 +211,7 @@ public static partial class ObjImporter
 
     // Reads the corner at pos (up to the next space) and moves pos past the spaces after it. The common
     // clean forms are read in place; anything else takes the field-by-field path.
-    private static void ReadCorner(ReadOnlySpan<char> s, ref int pos, out int a, out int b, out int c, out bool extraFields)
+    internal static void ReadCorner(ReadOnlySpan<char> s, ref int pos, out int a, out int b, out int c, out bool extraFields)
     {
         a = b = c = -1;
         extraFields = false;

@@ -25,11 +25,6 @@ public static partial class ObjImporter
 
     private static int WithMargin(int estimate) => estimate + estimate / 16 + 256;
 
-    private readonly struct GeometryStatements(GeometryParse parse) : IStatementReader
-    {
-        public int Statement(ReadOnlySpan<char> text, int i) => parse.Statement(text, i);
-    }
-
     // The working state of one ImportGeometry call; nothing of it is shared with another call.
     private sealed class GeometryParse(bool gameObjectPerGroup, bool subMeshPerGroup, ObjGeometryReport report)
     {
@@ -40,6 +35,13 @@ public static partial class ObjImporter
         private readonly List<Vector3> rawNs = [];
         private readonly List<Vector2> rawUs = [];
         private readonly List<Dictionary<string, object>> result = [];
+        // The output vertices while faces are read, moved into "vertices", "normals" and "uvs" at the end:
+        // plain arrays keep the per-corner work in precompiled code in a fresh process.
+        private Vector3[] madeVertices = [];
+        private Vector3[] madeNormals = [];
+        private Vector2[] madeUvs = [];
+        private int madeCount;
+        private int madeNormalCount;
 
         private Dictionary<string, object> record = null!;
         private List<Dictionary<string, object>> subMeshes = null!;
@@ -56,45 +58,20 @@ public static partial class ObjImporter
         // write "usemtl" before "o" rely on. Null until a "usemtl" is read.
         private string? currentMaterial;
 
-        // Raw position index to its most recent output vertex; its length grows by doubling and
-        // mapCount is the part in use (−1 until the first face).
+        // Raw position index to its most recent output vertex, −1 for none.
         private int[] vertexMap = [];
-        private int mapCount = -1;
         private int[] polygon = new int[16];
         // Triangles of the current sub-mesh not yet in its list: a sub-mesh's list is filled once per
         // run of faces at its exact size, instead of growing by doubling.
         private int[] pendingTriangles = new int[1024];
         private int pendingCount;
-        // The current face's corners as (position, coordinate, normal) triples.
-        private int[] corners = new int[48];
-        private int cornerCount;
-        private readonly List<int> extraFieldPlaces = [];
 
         private float minX = float.MaxValue, maxX = -float.MaxValue;
         private float minY = float.MaxValue, maxY = -float.MaxValue;
         private float minZ = float.MaxValue, maxZ = -float.MaxValue;
 
-        public GeometryParse Start(ReadOnlySpan<char> text)
+        public GeometryParse Start()
         {
-            (int positions, int coordinates, int fileNormals) = EstimateVectorLines(text);
-            if (positions > 0)
-            {
-                // A few percent over the sampled estimate, so that an estimate a little short does not
-                // double the lists. Output vertices are at least the positions used; more with seams.
-                int output = WithMargin(positions);
-                // GrowVertexMap fills the part in use with −1, so the map need not be cleared here.
-                vertexMap = GC.AllocateUninitializedArray<int>(output);
-                rawVs.Capacity = output;
-                vertices.Capacity = output;
-                uvs.Capacity = output;
-                if (coordinates > 0)
-                    rawUs.Capacity = WithMargin(coordinates);
-                if (fileNormals > 0)
-                {
-                    rawNs.Capacity = WithMargin(fileNormals);
-                    normals.Capacity = output;
-                }
-            }
             var first = new Dictionary<string, object> { [TrianglesKey] = new List<int>(), [NameKey] = "" };
             record = NewRecord(first);
             record[NameKey] = "";
@@ -102,86 +79,106 @@ public static partial class ObjImporter
             return this;
         }
 
-        // Dispatches the statement starting at text[i]; returns the end of line, or −1 for no statement.
-        public int Statement(ReadOnlySpan<char> text, int i)
+        /// <summary>
+        /// The second stage: the pieces' vectors joined in file order, then their faces and statements
+        /// replayed in file order, each face seeing the vector counts it had in the whole file.
+        /// </summary>
+        public void Assemble(ObjChunkParse[] chunks)
         {
-            int n = text.Length;
-            if (i >= n - 1)
-                return -1;
-            char next = text[i + 1];
-            switch (text[i])
+            int positions = 0, coordinates = 0, fileNormals = 0, corners = 0;
+            foreach (var chunk in chunks)
             {
-                case 'v':
-                    if (next == ' ')
-                        return VectorLine(text, i + 1, StatementKind.Vertex);
-                    if ((next == 'n' || next == 't') && i + 2 < n && text[i + 2] == ' ')
-                        return VectorLine(text, i + 2, next == 'n' ? StatementKind.Normal : StatementKind.Uv);
-                    return -1;
-                case 'f':
-                    return next == ' ' ? FaceLine(text, i + 1) : -1;
-                case 'o':
-                    return next == ' ' ? NameLine(text, i + 2, StatementKind.Object) : -1;
-                case 'g':
-                    return next == ' ' ? NameLine(text, i + 2, StatementKind.Group) : -1;
-                case 'u':
-                    return StartsWithAt(text, i, "usemtl ") ? NameLine(text, i + 7, StatementKind.Material) : -1;
-                default:
-                    return -1;
+                positions += chunk.PositionCount;
+                coordinates += chunk.CoordinateCount;
+                fileNormals += chunk.NormalCount;
+                corners += chunk.CornerCount;
+                MergeExtents(chunk);
             }
+            Vector3[] allPositions = Join(chunks, static c => c.Positions, static c => c.PositionCount, positions);
+            Vector2[] allCoordinates = Join(chunks, static c => c.Coordinates, static c => c.CoordinateCount, coordinates);
+            Vector3[] allNormals = Join(chunks, static c => c.Normals, static c => c.NormalCount, fileNormals);
+            // Output vertices are at least the positions used; more with seams, at most one per corner.
+            int output = Math.Min(WithMargin(positions), corners + 1);
+            madeVertices = GC.AllocateUninitializedArray<Vector3>(output);
+            madeUvs = GC.AllocateUninitializedArray<Vector2>(output);
+            madeNormals = fileNormals > 0 ? GC.AllocateUninitializedArray<Vector3>(output) : [];
+            vertexMap = GC.AllocateUninitializedArray<int>(positions);
+            vertexMap.AsSpan().Fill(-1);
+
+            int basePositions = 0, baseCoordinates = 0, baseNormals = 0;
+            foreach (var chunk in chunks)
+            {
+                ReadOnlySpan<int> chunkCorners = chunk.Corners;
+                int name = 0, extra = 0, corner = 0;
+                for (int f = 0; ; f++)
+                {
+                    for (; name < chunk.NameCount && chunk.Names[name].Face == f; name++)
+                    {
+                        var statement = chunk.Names[name];
+                        int positionsRead = basePositions + statement.Positions;
+                        switch (statement.Kind)
+                        {
+                            case ObjChunkParse.StatementKind.Object: BeginObject(statement.Name, positionsRead); break;
+                            case ObjChunkParse.StatementKind.Group: BeginGroup(statement.Name, positionsRead); break;
+                            default: UseMaterial(statement.Name); break;
+                        }
+                    }
+                    if (chunk.FacesBeforeFirstNormal == f && !report.HasNormal)
+                        BeginNormals();
+                    if (f == chunk.FaceCount)
+                        break;
+                    var face = chunk.Faces[f];
+                    for (; extra < chunk.ExtraFieldCount && chunk.ExtraFields[extra].Face == f; extra++)
+                        NoteExtraFields(chunk.ExtraFields[extra].Place);
+                    AddFace(chunkCorners, corner, face.Corners,
+                        allPositions, basePositions + face.Positions,
+                        allCoordinates, baseCoordinates + face.Coordinates,
+                        allNormals, baseNormals + face.Normals);
+                    corner += face.Corners * 3;
+                }
+                basePositions += chunk.PositionCount;
+                baseCoordinates += chunk.CoordinateCount;
+                baseNormals += chunk.NormalCount;
+            }
+            rawVs.AddRange(allPositions);
+            rawUs.AddRange(allCoordinates);
+            rawNs.AddRange(allNormals);
         }
 
-        // "v", "vn", "vt": the content's numbers are read in place when they have the common form,
-        // otherwise from the trimmed content by the general number-list rule.
-        private int VectorLine(ReadOnlySpan<char> text, int contentStart, StatementKind kind)
+        private static T[] Join<T>(ObjChunkParse[] chunks, Func<ObjChunkParse, T[]> part, Func<ObjChunkParse, int> count, int total)
         {
-            int count = kind == StatementKind.Uv ? 2 : 3;
-            int end = ReadNumbersInPlace(text, contentStart, count, out float x, out float y, out float z);
-            if (end < 0)
+            if (total == 0)
+                return [];
+            var all = GC.AllocateUninitializedArray<T>(total);
+            int at = 0;
+            foreach (var chunk in chunks)
             {
-                end = EndOfLine(text, contentStart);
-                Vector3 general = GetVector3FromObjString(text[contentStart..end].Trim());
-                (x, y, z) = (general.X, general.Y, count == 3 ? general.Z : 0f);
+                int n = count(chunk);
+                Array.Copy(part(chunk), 0, all, at, n);
+                at += n;
             }
-            switch (kind)
-            {
-                case StatementKind.Vertex: AddPosition(new Vector3(x, y, z)); break;
-                case StatementKind.Normal: AddNormal(new Vector3(x, y, z)); break;
-                default: rawUs.Add(new Vector2(x, y)); break;
-            }
-            return end;
+            return all;
         }
 
-        private int FaceLine(ReadOnlySpan<char> text, int contentStart)
+        // In file order, replacing only on a strictly smaller or larger value, as one pass over the file does.
+        private void MergeExtents(ObjChunkParse chunk)
         {
-            int end = ReadCornersInPlace(text, contentStart);
-            if (end < 0)
-            {
-                end = EndOfLine(text, contentStart);
-                ReadCornersGeneral(text[contentStart..end].Trim());
-            }
-            AddFace();
-            return end;
-        }
-
-        // "o", "g", "usemtl": rare, so read by the general rule.
-        private int NameLine(ReadOnlySpan<char> text, int contentStart, StatementKind kind)
-        {
-            int end = EndOfLine(text, contentStart);
-            if (end <= contentStart)
-                return -1;
-            string content = text[contentStart..end].Trim().ToString();
-            switch (kind)
-            {
-                case StatementKind.Object: BeginObject(content); break;
-                case StatementKind.Group: BeginGroup(content); break;
-                default: UseMaterial(content); break;
-            }
-            return end;
+            if (chunk.MinX < minX) minX = chunk.MinX;
+            if (chunk.MaxX > maxX) maxX = chunk.MaxX;
+            if (chunk.MinY < minY) minY = chunk.MinY;
+            if (chunk.MaxY > maxY) maxY = chunk.MaxY;
+            if (chunk.MinZ < minZ) minZ = chunk.MinZ;
+            if (chunk.MaxZ > maxZ) maxZ = chunk.MaxZ;
         }
 
         public List<Dictionary<string, object>> Finish()
         {
             FlushTriangles();
+            vertices.AddRange(madeVertices.AsSpan(0, madeCount));
+            uvs.AddRange(madeUvs.AsSpan(0, madeCount));
+            normals.AddRange(madeNormals.AsSpan(0, madeNormalCount));
+            madeVertices = madeNormals = [];
+            madeUvs = [];
             if (vertices.Count > 0)
                 result.Add(record);
             float[] own = report.Minmax;
@@ -191,144 +188,30 @@ public static partial class ObjImporter
             return result;
         }
 
-        private void AddPosition(Vector3 p)
+        // The file's first "vn": output vertices made before it get a placeholder so that "normals" stays
+        // parallel to "vertices"; appending after them would give them later vertices' normals.
+        private void BeginNormals()
         {
-            if (p.X < minX) minX = p.X;
-            if (p.X > maxX) maxX = p.X;
-            if (p.Y < minY) minY = p.Y;
-            if (p.Y > maxY) maxY = p.Y;
-            if (p.Z < minZ) minZ = p.Z;
-            if (p.Z > maxZ) maxZ = p.Z;
-            rawVs.Add(p);
+            report.HasNormal = true;
+            report.VerticesWithoutNormal = madeCount;
+            if (madeNormals.Length < madeVertices.Length)
+                madeNormals = GC.AllocateUninitializedArray<Vector3>(madeVertices.Length);
+            for (; madeNormalCount < madeCount; madeNormalCount++)
+                madeNormals[madeNormalCount] = NoNormal;
         }
 
-        private void AddNormal(Vector3 normal)
+        // One face: its corners as (position, coordinate, normal) triples from cornerStart, and the vectors
+        // of each kind up to the counts the file had read before it.
+        private void AddFace(ReadOnlySpan<int> corners, int cornerStart, int cornerCount,
+            ReadOnlySpan<Vector3> positions, int positionCount, ReadOnlySpan<Vector2> coordinates, int coordinateCount,
+            ReadOnlySpan<Vector3> fileNormals, int normalCount)
         {
-            if (!report.HasNormal)
-            {
-                // Output vertices made before the first normal get a placeholder so that "normals"
-                // stays parallel to "vertices"; appending after them would give them later vertices' normals.
-                report.HasNormal = true;
-                report.VerticesWithoutNormal = vertices.Count;
-                for (int k = normals.Count; k < vertices.Count; k++)
-                    normals.Add(NoNormal);
-            }
-            rawNs.Add(normal);
-        }
-
-        // Reads the corners of a face whose content has the common form (space-separated corners of
-        // up to digits, signs and '/') straight from the text into the corner buffer; returns the end of
-        // line, or −1 when the content needs the general rule.
-        private int ReadCornersInPlace(ReadOnlySpan<char> text, int i)
-        {
-            int n = text.Length;
-            cornerCount = 0;
-            extraFieldPlaces.Clear();
-            while (i < n && text[i] == ' ')
-                i++;
-            while (true)
-            {
-                if (AtLineEnd(text, i))
-                    return i;
-                int b = -1, c = -1;
-                if (!ReadIndexInPlace(text, ref i, out int a))
-                    return -1;
-                if (i < n && text[i] == '/')
-                {
-                    i++;
-                    if (!ReadIndexInPlace(text, ref i, out b))
-                        return -1;
-                    if (i < n && text[i] == '/')
-                    {
-                        i++;
-                        if (!ReadIndexInPlace(text, ref i, out c))
-                            return -1;
-                        if (i < n && text[i] == '/')
-                        {
-                            extraFieldPlaces.Add(cornerCount);
-                            do
-                            {
-                                i++;
-                                if (!ReadIndexInPlace(text, ref i, out _))
-                                    return -1;
-                            }
-                            while (i < n && text[i] == '/');
-                        }
-                    }
-                }
-                if (i < n && text[i] == ' ')
-                {
-                    while (i < n && text[i] == ' ')
-                        i++;
-                }
-                else if (!AtLineEnd(text, i))
-                {
-                    return -1;
-                }
-                AddCorner(a, b, c);
-            }
-        }
-
-        // One index field of the common form: optional sign and up to nine digits (longer ones may
-        // have wrapped; the general path saturates them). Positive values become 0-based.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool ReadIndexInPlace(ReadOnlySpan<char> text, ref int pos, out int value)
-        {
-            int i = pos;
-            int n = text.Length;
-            bool negative = false;
-            if ((uint)i < (uint)n && (text[i] == '-' || text[i] == '+'))
-            {
-                negative = text[i] == '-';
-                i++;
-            }
-            ulong digits = 0;
-            int digitCount = ReadDigits(text, ref i, ref digits);
-            uint magnitude = (uint)digits;
-            pos = i;
-            value = negative ? -(int)magnitude : (int)magnitude - (magnitude > 0 ? 1 : 0);
-            return digitCount <= 9;
-        }
-
-        private void ReadCornersGeneral(ReadOnlySpan<char> content)
-        {
-            cornerCount = 0;
-            extraFieldPlaces.Clear();
-            int pos = 0;
-            while (pos < content.Length)
-            {
-                ReadCorner(content, ref pos, out int a, out int b, out int c, out bool extraFields);
-                if (extraFields)
-                    extraFieldPlaces.Add(cornerCount);
-                AddCorner(a, b, c);
-            }
-        }
-
-        private void AddCorner(int a, int b, int c)
-        {
-            int at = cornerCount * 3;
-            if (at + 3 > corners.Length)
-                Array.Resize(ref corners, corners.Length * 2);
-            corners[at] = a;
-            corners[at + 1] = b;
-            corners[at + 2] = c;
-            cornerCount++;
-        }
-
-        private void AddFace()
-        {
-            foreach (int place in extraFieldPlaces)
-                NoteExtraFields(place);
-            int positionCount = rawVs.Count;
-            if (positionCount > mapCount)
-                GrowVertexMap(positionCount);
-            ReadOnlySpan<Vector3> positions = CollectionsMarshal.AsSpan(rawVs);
-            ReadOnlySpan<Vector2> coordinates = CollectionsMarshal.AsSpan(rawUs);
-            ReadOnlySpan<Vector3> fileNormals = CollectionsMarshal.AsSpan(rawNs);
-            bool withNormals = fileNormals.Length > 0;
+            bool withNormals = normalCount > 0;
             int[] map = vertexMap;
             if (polygon.Length < cornerCount)
                 polygon = new int[Math.Max(cornerCount, polygon.Length * 2)];
+            if (madeVertices.Length - madeCount < cornerCount)
+                GrowMade(cornerCount);
 
             Vector3 p = Vector3.Zero;
             Vector3 normal = NoNormal;
@@ -336,7 +219,8 @@ public static partial class ObjImporter
             int kept = 0;
             for (int place = 0; place < cornerCount; place++)
             {
-                int a = corners[place * 3], b = corners[place * 3 + 1], c = corners[place * 3 + 2];
+                int at = cornerStart + place * 3;
+                int a = corners[at], b = corners[at + 1], c = corners[at + 2];
                 if (a < 0)
                     a += positionCount;
                 if ((uint)a >= (uint)positionCount)
@@ -347,22 +231,22 @@ public static partial class ObjImporter
                 }
                 p = positions[a];
                 if (b < 0)
-                    b += coordinates.Length;
-                if ((uint)b < (uint)coordinates.Length)
+                    b += coordinateCount;
+                if ((uint)b < (uint)coordinateCount)
                     t = coordinates[b];
                 if (c < 0)
-                    c += fileNormals.Length;
-                if ((uint)c < (uint)fileNormals.Length)
+                    c += normalCount;
+                if ((uint)c < (uint)normalCount)
                     normal = fileNormals[c];
 
                 int g = map[a];
                 if (g < 0 || !IsMadeVertex(g, p, normal, t))
                 {
-                    g = vertices.Count;
-                    vertices.Add(p);
+                    g = madeCount++;
+                    madeVertices[g] = p;
                     if (withNormals)
-                        normals.Add(normal);
-                    uvs.Add(t);
+                        madeNormals[madeNormalCount++] = normal;
+                    madeUvs[g] = t;
                     map[a] = g;
                 }
                 polygon[kept++] = g;
@@ -371,18 +255,24 @@ public static partial class ObjImporter
                 AddTriangles(polygon.AsSpan(0, kept));
         }
 
+        private void GrowMade(int atLeast)
+        {
+            int size = Math.Max(madeCount + atLeast, madeVertices.Length * 2);
+            Array.Resize(ref madeVertices, size);
+            Array.Resize(ref madeUvs, size);
+            if (madeNormals.Length > 0 || report.HasNormal)
+                Array.Resize(ref madeNormals, size);
+        }
+
         // Whether output vertex g exists and has these position, normal and coordinate.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private bool IsMadeVertex(int g, Vector3 p, Vector3 normal, Vector2 t)
         {
-            ReadOnlySpan<Vector3> made = CollectionsMarshal.AsSpan(vertices);
-            if ((uint)g >= (uint)made.Length)
+            if ((uint)g >= (uint)madeCount)
                 return false;
-            ReadOnlySpan<Vector3> madeNormals = CollectionsMarshal.AsSpan(normals);
-            ReadOnlySpan<Vector2> madeUvs = CollectionsMarshal.AsSpan(uvs);
-            return IsSameVertex(p, normal, t, made[g],
-                (uint)g < (uint)madeNormals.Length ? madeNormals[g] : normal,
-                (uint)g < (uint)madeUvs.Length ? madeUvs[g] : t);
+            return IsSameVertex(p, normal, t, madeVertices[g],
+                (uint)g < (uint)madeNormalCount ? madeNormals[g] : normal,
+                madeUvs[g]);
         }
 
         private void AddTriangles(ReadOnlySpan<int> polygonCorners)
@@ -400,25 +290,39 @@ public static partial class ObjImporter
                 if (needed > pendingTriangles.Length)
                     Array.Resize(ref pendingTriangles, Math.Max(needed, pendingTriangles.Length * 2));
             }
-            pendingCount += Triangulate(polygonCorners, pendingTriangles.AsSpan(pendingCount));
+            int[] pending = pendingTriangles;
+            int at = pendingCount;
+            // Triangles and quads, nearly every face, written straight into the array.
+            if (polygonCorners.Length == 3)
+            {
+                pending[at] = polygonCorners[0];
+                pending[at + 1] = polygonCorners[1];
+                pending[at + 2] = polygonCorners[2];
+                pendingCount = at + 3;
+            }
+            else if (polygonCorners.Length == 4)
+            {
+                pending[at] = polygonCorners[0];
+                pending[at + 1] = polygonCorners[1];
+                pending[at + 2] = polygonCorners[2];
+                pending[at + 3] = polygonCorners[2];
+                pending[at + 4] = polygonCorners[3];
+                pending[at + 5] = polygonCorners[0];
+                pendingCount = at + 6;
+            }
+            else
+            {
+                pendingCount += Triangulate(polygonCorners, pending.AsSpan(at));
+            }
         }
 
-        private void GrowVertexMap(int count)
-        {
-            if (count > vertexMap.Length)
-                Array.Resize(ref vertexMap, Math.Max(count, vertexMap.Length * 2));
-            int from = Math.Max(mapCount, 0);
-            vertexMap.AsSpan(from, count - from).Fill(-1);
-            mapCount = count;
-        }
-
-        private void BeginObject(string name)
+        private void BeginObject(string name, int positionsRead)
         {
             if (topLevelName.Length == 0)
                 topLevelName = name;
             record[TopLevelNameKey] = topLevelName;
             objectName = name;
-            if (rawVs.Count == 0)
+            if (positionsRead == 0)
             {
                 record[NameKey] = name;
                 return;
@@ -427,12 +331,12 @@ public static partial class ObjImporter
             record[NameKey] = name;
         }
 
-        private void BeginGroup(string group)
+        private void BeginGroup(string group, int positionsRead)
         {
             string name = objectName;
             if (gameObjectPerGroup)
             {
-                if (TriangleCount > 0 && rawVs.Count > 0)
+                if (TriangleCount > 0 && positionsRead > 0)
                 {
                     StartNextRecord();
                     name = "";
@@ -562,5 +466,4 @@ public static partial class ObjImporter
         }
     }
 
-    private enum StatementKind { Vertex, Normal, Uv, Object, Group, Material }
 }

@@ -50,6 +50,31 @@ internal static class ObjLoadRules
         return names;
     }
 
+    /// <summary>As <see cref="GetMtlNames(string?)"/> for an OBJ file's bytes; only the "mtllib" line is decoded.</summary>
+    public static List<string> GetMtlNames(ReadOnlySpan<byte> objBytes)
+    {
+        ReadOnlySpan<byte> keyword = "mtllib"u8;
+        int from = 0;
+        while (true)
+        {
+            int found = objBytes[from..].IndexOf(keyword);
+            if (found < 0)
+                return [];
+            int at = from + found;
+            if (at == 0 || objBytes[at - 1] is (byte)'\n' or (byte)'\r')
+            {
+                int end = objBytes[at..].IndexOfAny((byte)'\n', (byte)'\r');
+                ReadOnlySpan<byte> line = end < 0 ? objBytes[at..] : objBytes.Slice(at, end);
+                return GetMtlNames(ObjByteReader.Decode(line));
+            }
+            from = at + keyword.Length;
+        }
+    }
+
+    /// <summary>The file's bytes without a UTF-8 byte-order mark, as <see cref="DecodeText"/> reads them.</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+
     // The first line that starts with "mtllib", without any "mtllib" and trimmed; null when there is none.
     private static string? MtlLineRest(string? objString)
     {
@@ -78,9 +103,10 @@ internal static class ObjLoadRules
     /// The MTL addresses of an OBJ file, one per file its "mtllib" line names; without such a line the one
     /// address of the OBJ file's folder, which reads as empty text.
     /// </summary>
-    public static List<string> MtlUrls(string objUrl, string? objString)
+    public static List<string> MtlUrls(string objUrl, string? objString) => MtlUrls(objUrl, GetMtlNames(objString));
+
+    public static List<string> MtlUrls(string objUrl, List<string> names)
     {
-        List<string> names = GetMtlNames(objString);
         if (names.Count == 0)
             names.Add("");
         return names.ConvertAll(name => MtlUrl(objUrl, name));

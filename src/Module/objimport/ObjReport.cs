@@ -35,12 +35,12 @@ public static class ObjReport
         var objRequest = Request.Get(url).Wait(RequestTimeout);
         if (objRequest.Error is { } readError)
             return Error(readError);
-        string objString = ObjLoadRules.DecodeText(objRequest.Bytes);
-        if (objString.Length == 0)
+        ReadOnlyMemory<byte> objBytes = ObjLoadRules.WithoutByteOrderMark(objRequest.Bytes);
+        if (objBytes.Length == 0)
             return Error($"{path} is empty");
 
         var mtlTexts = new List<string>();
-        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, objString))
+        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, ObjLoadRules.GetMtlNames(objBytes.Span)))
         {
             var mtlRequest = Request.Get(mtlUrl).Wait(RequestTimeout);
             mtlTexts.Add(mtlRequest.Error is null ? ObjLoadRules.DecodeText(mtlRequest.Bytes) : "");
@@ -50,7 +50,7 @@ public static class ObjReport
         var textures = FetchTextures(url, mtlString, unreadable);
 
         var clock = Stopwatch.StartNew();
-        var geometries = ObjImporter.ImportGeometry(objString, false, false, out ObjGeometryReport report);
+        var geometries = ObjImporter.ImportGeometry(objBytes, false, false, out ObjGeometryReport report);
         double parseMs = clock.Elapsed.TotalMilliseconds;
         if (report.Failed)
             return Error($"{path}: {report.Error}");

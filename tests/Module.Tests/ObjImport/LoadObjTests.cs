@@ -22,6 +22,18 @@ internal sealed class RecordingLoadObj : LoadObj
         yield return base.DownloadFile(url, result);
     }
 
+    public override IEnumerator DownloadBytes(string url, Action<byte[]> result)
+    {
+        Requested.Add(url);
+        if (Texts.TryGetValue(url, out string? text))
+        {
+            yield return null;
+            result(System.Text.Encoding.UTF8.GetBytes(text));
+            yield break;
+        }
+        yield return base.DownloadBytes(url, result);
+    }
+
     public override IEnumerator DownloadTexture(string url, Action<Texture2D?> result)
     {
         Requested.Add(url);

@@ -108,8 +108,8 @@ public class ObjNumberParsingTests
             $"'{text}': float.Parse gives {expected:R}, ours {actual:R}");
 
         // The in-place reader used for "v" lines must agree too.
-        string line = "v " + text.Trim() + " 0 0\n";
-        int end = ObjImporter.ReadNumbersInPlace(line, 2, 3, out float x, out _, out _);
+        byte[] line = System.Text.Encoding.UTF8.GetBytes("v " + text.Trim() + " 0 0\n");
+        int end = ObjByteReader.ReadNumbersInPlace(line, 2, 3, out float x, out _, out _);
         if (end >= 0)
             Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(x), $"in place '{text}': {x:R}");
     }

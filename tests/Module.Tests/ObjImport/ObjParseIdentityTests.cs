@@ -65,6 +65,25 @@ public class ObjParseIdentityTests
 
     public static TheoryData<string> FileNames => [.. ObjParseCorpus.Files.Keys];
 
+    public static TheoryData<string, int> FileNamesAndPieces()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string name in ObjParseCorpus.Files.Keys)
+            foreach (int pieceBytes in new[] { 1, 97, 4096, ObjImporter.ParallelPieceBytes })
+                data.Add(name, pieceBytes);
+        return data;
+    }
+
+    // Pieces from one line up to the default size: every cut lands at some line end of some file.
+    [Theory]
+    [MemberData(nameof(FileNamesAndPieces))]
+    public void File_bytes_read_in_pieces_give_the_earlier_records(string name, int pieceBytes)
+    {
+        var records = ObjImporter.ImportGeometry(ObjParseCorpus.Files[name], false, false, out var report, pieceBytes);
+        string digest = ObjParseCorpus.Digest(records, report);
+        Assert.True(EarlierDigests[name] == digest, $"{name} in pieces of {pieceBytes} bytes: {digest}");
+    }
+
     [Theory]
     [MemberData(nameof(FileNames))]
     public void Text_parse_gives_the_earlier_records(string name)
