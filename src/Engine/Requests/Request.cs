@@ -136,7 +136,8 @@ public sealed class Request : IWait, IDisposable
         if (length > limit) return null;
         if (length > 0)
         {
-            var whole = new byte[length];
+            // Not cleared first: the read fills it.
+            var whole = GC.AllocateUninitializedArray<byte>((int)length);
             int got = stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
             // A file that shrank meanwhile gives what it still held.
             return got == whole.Length ? whole : whole[..got];

@@ -70,15 +70,26 @@ public static partial class ObjImporter
             return [];
         }
 
-        List<Range> pieces = ObjPieces.AtLineEnds(objBytes.Span, pieceBytes);
-        var chunks = new ObjChunkParse[pieces.Count];
-        if (chunks.Length == 1)
-            chunks[0] = ObjChunkParse.Read(objBytes.Span);
-        else
-            Parallel.For(0, chunks.Length, k => chunks[k] = ObjChunkParse.Read(objBytes.Span[pieces[k]]));
-
         var parse = new GeometryParse(gameObjectPerGroup, subMeshPerGroup, report).Start();
-        parse.Assemble(chunks);
+        parse.Reserve(ObjLineCounts.Estimate(objBytes.Span));
+        List<Range> pieces = ObjPieces.AtLineEnds(objBytes.Span, pieceBytes);
+        if (pieces.Count == 1)
+        {
+            parse.Add(ObjChunkParse.Read(objBytes.Span));
+        }
+        else
+        {
+            // The pieces are queued in file order, so the first ones are read first: this thread replays
+            // each as soon as it is read while the pool reads those after it.
+            var reads = new Task<ObjChunkParse>[pieces.Count];
+            for (int k = 0; k < reads.Length; k++)
+            {
+                Range piece = pieces[k];
+                reads[k] = Task.Run(() => ObjChunkParse.Read(objBytes.Span[piece]));
+            }
+            foreach (var read in reads)
+                parse.Add(read.GetAwaiter().GetResult());
+        }
         List<Dictionary<string, object>> records = parse.Finish();
         AddToSharedFigures(report);
         return records;

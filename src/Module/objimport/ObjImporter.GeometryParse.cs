@@ -19,7 +19,8 @@ public static partial class ObjImporter
     internal const string RawUsKey = "rawUs";
     internal const string TrianglesKey = "triangles";
 
-    private static readonly Vector3 NoNormal = new(0f, 0f, -1f);
+    // A property rather than a static field: precompiled code reads no static base for it per face.
+    private static Vector3 NoNormal => new(0f, 0f, -1f);
 
     private const int PendingTrianglesLimit = 1 << 20;
 
@@ -79,85 +80,77 @@ public static partial class ObjImporter
             return this;
         }
 
-        /// <summary>
-        /// The second stage: the pieces' vectors joined in file order, then their faces and statements
-        /// replayed in file order, each face seeing the vector counts it had in the whole file.
-        /// </summary>
-        public void Assemble(ObjChunkParse[] chunks)
+        // The file's vectors so far, joined piece by piece; they become "rawVs", "rawUs" and "rawNs" at the end.
+        private Vector3[] allPositions = [];
+        private Vector2[] allCoordinates = [];
+        private Vector3[] allNormals = [];
+        private int positionCount, coordinateCount, normalCount;
+
+        /// <summary>Sizes the lists from the estimated statement counts of the whole file.</summary>
+        public void Reserve(ObjLineCounts estimate)
         {
-            int positions = 0, coordinates = 0, fileNormals = 0, corners = 0;
-            foreach (var chunk in chunks)
-            {
-                positions += chunk.PositionCount;
-                coordinates += chunk.CoordinateCount;
-                fileNormals += chunk.NormalCount;
-                corners += chunk.CornerCount;
-                MergeExtents(chunk);
-            }
-            Vector3[] allPositions = Join(chunks, static c => c.Positions, static c => c.PositionCount, positions);
-            Vector2[] allCoordinates = Join(chunks, static c => c.Coordinates, static c => c.CoordinateCount, coordinates);
-            Vector3[] allNormals = Join(chunks, static c => c.Normals, static c => c.NormalCount, fileNormals);
+            allPositions = GC.AllocateUninitializedArray<Vector3>(WithMargin(estimate.Positions));
+            allCoordinates = GC.AllocateUninitializedArray<Vector2>(estimate.Coordinates > 0 ? WithMargin(estimate.Coordinates) : 16);
+            allNormals = GC.AllocateUninitializedArray<Vector3>(estimate.Normals > 0 ? WithMargin(estimate.Normals) : 16);
             // Output vertices are at least the positions used; more with seams, at most one per corner.
-            int output = Math.Min(WithMargin(positions), corners + 1);
+            int output = estimate.Corners > 0 ? Math.Min(WithMargin(estimate.Positions), WithMargin(estimate.Corners)) : WithMargin(estimate.Positions);
             madeVertices = GC.AllocateUninitializedArray<Vector3>(output);
             madeUvs = GC.AllocateUninitializedArray<Vector2>(output);
-            madeNormals = fileNormals > 0 ? GC.AllocateUninitializedArray<Vector3>(output) : [];
-            vertexMap = GC.AllocateUninitializedArray<int>(positions);
-            vertexMap.AsSpan().Fill(-1);
-
-            int basePositions = 0, baseCoordinates = 0, baseNormals = 0;
-            foreach (var chunk in chunks)
-            {
-                ReadOnlySpan<int> chunkCorners = chunk.Corners;
-                int name = 0, extra = 0, corner = 0;
-                for (int f = 0; ; f++)
-                {
-                    for (; name < chunk.NameCount && chunk.Names[name].Face == f; name++)
-                    {
-                        var statement = chunk.Names[name];
-                        int positionsRead = basePositions + statement.Positions;
-                        switch (statement.Kind)
-                        {
-                            case ObjChunkParse.StatementKind.Object: BeginObject(statement.Name, positionsRead); break;
-                            case ObjChunkParse.StatementKind.Group: BeginGroup(statement.Name, positionsRead); break;
-                            default: UseMaterial(statement.Name); break;
-                        }
-                    }
-                    if (chunk.FacesBeforeFirstNormal == f && !report.HasNormal)
-                        BeginNormals();
-                    if (f == chunk.FaceCount)
-                        break;
-                    var face = chunk.Faces[f];
-                    for (; extra < chunk.ExtraFieldCount && chunk.ExtraFields[extra].Face == f; extra++)
-                        NoteExtraFields(chunk.ExtraFields[extra].Place);
-                    AddFace(chunkCorners, corner, face.Corners,
-                        allPositions, basePositions + face.Positions,
-                        allCoordinates, baseCoordinates + face.Coordinates,
-                        allNormals, baseNormals + face.Normals);
-                    corner += face.Corners * 3;
-                }
-                basePositions += chunk.PositionCount;
-                baseCoordinates += chunk.CoordinateCount;
-                baseNormals += chunk.NormalCount;
-            }
-            rawVs.AddRange(allPositions);
-            rawUs.AddRange(allCoordinates);
-            rawNs.AddRange(allNormals);
+            madeNormals = estimate.Normals > 0 ? GC.AllocateUninitializedArray<Vector3>(output) : [];
+            vertexMap = GC.AllocateUninitializedArray<int>(WithMargin(estimate.Positions));
         }
 
-        private static T[] Join<T>(ObjChunkParse[] chunks, Func<ObjChunkParse, T[]> part, Func<ObjChunkParse, int> count, int total)
+        /// <summary>
+        /// The second stage, for the next piece in file order: its vectors joined to the file's, then its
+        /// faces and statements replayed, each face seeing the vector counts it had in the whole file.
+        /// </summary>
+        public void Add(ObjChunkParse chunk)
         {
-            if (total == 0)
-                return [];
-            var all = GC.AllocateUninitializedArray<T>(total);
-            int at = 0;
-            foreach (var chunk in chunks)
+            MergeExtents(chunk);
+            int basePositions = positionCount, baseCoordinates = coordinateCount, baseNormals = normalCount;
+            Append(ref allPositions, ref positionCount, chunk.Positions, chunk.PositionCount);
+            Append(ref allCoordinates, ref coordinateCount, chunk.Coordinates, chunk.CoordinateCount);
+            Append(ref allNormals, ref normalCount, chunk.Normals, chunk.NormalCount);
+            if (vertexMap.Length < positionCount)
+                Array.Resize(ref vertexMap, Math.Max(positionCount, vertexMap.Length * 2));
+            vertexMap.AsSpan(basePositions, positionCount - basePositions).Fill(-1);
+
+            ReadOnlySpan<int> chunkCorners = chunk.Corners;
+            int name = 0, extra = 0, corner = 0;
+            for (int f = 0; ; f++)
             {
-                int n = count(chunk);
-                Array.Copy(part(chunk), 0, all, at, n);
-                at += n;
+                for (; name < chunk.NameCount && chunk.Names[name].Face == f; name++)
+                {
+                    var statement = chunk.Names[name];
+                    int positionsRead = basePositions + statement.Positions;
+                    switch (statement.Kind)
+                    {
+                        case ObjChunkParse.StatementKind.Object: BeginObject(statement.Name, positionsRead); break;
+                        case ObjChunkParse.StatementKind.Group: BeginGroup(statement.Name, positionsRead); break;
+                        default: UseMaterial(statement.Name); break;
+                    }
+                }
+                if (chunk.FacesBeforeFirstNormal == f && !report.HasNormal)
+                    BeginNormals();
+                if (f == chunk.FaceCount)
+                    break;
+                var face = chunk.Faces[f];
+                for (; extra < chunk.ExtraFieldCount && chunk.ExtraFields[extra].Face == f; extra++)
+                    NoteExtraFields(chunk.ExtraFields[extra].Place);
+                AddFace(chunkCorners, corner, face.Corners,
+                    allPositions, basePositions + face.Positions,
+                    allCoordinates, baseCoordinates + face.Coordinates,
+                    allNormals, baseNormals + face.Normals);
+                corner += face.Corners * 3;
             }
-            return all;
+        }
+
+        private static void Append<T>(ref T[] all, ref int count, T[] part, int partCount)
+        {
+            if (all.Length - count < partCount)
+                Array.Resize(ref all, Math.Max(count + partCount, all.Length * 2));
+            Array.Copy(part, 0, all, count, partCount);
+            count += partCount;
         }
 
         // In file order, replacing only on a strictly smaller or larger value, as one pass over the file does.
@@ -174,6 +167,11 @@ public static partial class ObjImporter
         public List<Dictionary<string, object>> Finish()
         {
             FlushTriangles();
+            rawVs.AddRange(allPositions.AsSpan(0, positionCount));
+            rawUs.AddRange(allCoordinates.AsSpan(0, coordinateCount));
+            rawNs.AddRange(allNormals.AsSpan(0, normalCount));
+            allPositions = allNormals = [];
+            allCoordinates = [];
             vertices.AddRange(madeVertices.AsSpan(0, madeCount));
             uvs.AddRange(madeUvs.AsSpan(0, madeCount));
             normals.AddRange(madeNormals.AsSpan(0, madeNormalCount));

@@ -4,12 +4,12 @@ namespace ArView.Module;
 internal static class ObjPieces
 {
     /// <summary>
-    /// Pieces of about <paramref name="pieceBytes"/> (at most one per core), each ending just after a line
+    /// Pieces of about <paramref name="pieceBytes"/> (at most four per core), each ending just after a line
     /// feed except the last; a file shorter than two pieces is one piece.
     /// </summary>
     public static List<Range> AtLineEnds(ReadOnlySpan<byte> text, int pieceBytes)
     {
-        int wanted = (int)Math.Clamp(text.Length / (long)Math.Max(pieceBytes, 1), 1, Environment.ProcessorCount);
+        int wanted = (int)Math.Clamp(text.Length / (long)Math.Max(pieceBytes, 1), 1, 4 * Environment.ProcessorCount);
         var pieces = new List<Range>(wanted);
         int start = 0;
         for (int k = 1; k < wanted && start < text.Length; k++)
