@@ -36,11 +36,9 @@ public static partial class ObjImporter
         private readonly List<Vector3> rawNs = [];
         private readonly List<Vector2> rawUs = [];
         private readonly List<Dictionary<string, object>> result = [];
-        // The output vertices while faces are read, moved into "vertices", "normals" and "uvs" at the end:
-        // plain arrays keep the per-corner work in precompiled code in a fresh process.
-        private Vector3[] madeVertices = [];
-        private Vector3[] madeNormals = [];
-        private Vector2[] madeUvs = [];
+        // While faces are read, "vertices", "uvs" and (once the file has normals) "normals" are held at a
+        // count ahead of the output vertices made, written through spans, and cut to size at the end: the
+        // per-corner work then calls no list method, and stays precompiled code in a fresh process.
         private int madeCount;
         private int madeNormalCount;
 
@@ -80,25 +78,41 @@ public static partial class ObjImporter
             return this;
         }
 
-        // The file's vectors so far, joined piece by piece; they become "rawVs", "rawUs" and "rawNs" at the end.
-        private Vector3[] allPositions = [];
-        private Vector2[] allCoordinates = [];
-        private Vector3[] allNormals = [];
-        private int positionCount, coordinateCount, normalCount;
-
         /// <summary>Sizes the lists from the estimated statement counts of the whole file.</summary>
         public void Reserve(ObjLineCounts estimate)
         {
-            allPositions = GC.AllocateUninitializedArray<Vector3>(WithMargin(estimate.Positions));
-            allCoordinates = GC.AllocateUninitializedArray<Vector2>(estimate.Coordinates > 0 ? WithMargin(estimate.Coordinates) : 16);
-            allNormals = GC.AllocateUninitializedArray<Vector3>(estimate.Normals > 0 ? WithMargin(estimate.Normals) : 16);
+            rawVs.Capacity = WithMargin(estimate.Positions);
+            rawUs.Capacity = estimate.Coordinates > 0 ? WithMargin(estimate.Coordinates) : 0;
+            rawNs.Capacity = estimate.Normals > 0 ? WithMargin(estimate.Normals) : 0;
             // Output vertices are at least the positions used; more with seams, at most one per corner.
             int output = estimate.Corners > 0 ? Math.Min(WithMargin(estimate.Positions), WithMargin(estimate.Corners)) : WithMargin(estimate.Positions);
-            madeVertices = GC.AllocateUninitializedArray<Vector3>(output);
-            madeUvs = GC.AllocateUninitializedArray<Vector2>(output);
-            madeNormals = estimate.Normals > 0 ? GC.AllocateUninitializedArray<Vector3>(output) : [];
+            CollectionsMarshal.SetCount(vertices, output);
+            CollectionsMarshal.SetCount(uvs, output);
+            if (estimate.Normals > 0)
+                normals.Capacity = output;
             vertexMap = GC.AllocateUninitializedArray<int>(WithMargin(estimate.Positions));
         }
+
+        // The spans a face is read with: the file's vectors so far, and the output vertices.
+        private ref struct FaceSpans
+        {
+            public ReadOnlySpan<Vector3> Positions;
+            public ReadOnlySpan<Vector2> Coordinates;
+            public ReadOnlySpan<Vector3> Normals;
+            public Span<Vector3> Made;
+            public Span<Vector2> MadeUvs;
+            public Span<Vector3> MadeNormals;
+        }
+
+        private FaceSpans Spans() => new()
+        {
+            Positions = CollectionsMarshal.AsSpan(rawVs),
+            Coordinates = CollectionsMarshal.AsSpan(rawUs),
+            Normals = CollectionsMarshal.AsSpan(rawNs),
+            Made = CollectionsMarshal.AsSpan(vertices),
+            MadeUvs = CollectionsMarshal.AsSpan(uvs),
+            MadeNormals = CollectionsMarshal.AsSpan(normals),
+        };
 
         /// <summary>
         /// The second stage, for the next piece in file order: its vectors joined to the file's, then its
@@ -107,14 +121,16 @@ public static partial class ObjImporter
         public void Add(ObjChunkParse chunk)
         {
             MergeExtents(chunk);
-            int basePositions = positionCount, baseCoordinates = coordinateCount, baseNormals = normalCount;
-            Append(ref allPositions, ref positionCount, chunk.Positions, chunk.PositionCount);
-            Append(ref allCoordinates, ref coordinateCount, chunk.Coordinates, chunk.CoordinateCount);
-            Append(ref allNormals, ref normalCount, chunk.Normals, chunk.NormalCount);
+            int basePositions = rawVs.Count, baseCoordinates = rawUs.Count, baseNormals = rawNs.Count;
+            Append(rawVs, chunk.Positions, chunk.PositionCount);
+            Append(rawUs, chunk.Coordinates, chunk.CoordinateCount);
+            Append(rawNs, chunk.Normals, chunk.NormalCount);
+            int positionCount = rawVs.Count;
             if (vertexMap.Length < positionCount)
                 Array.Resize(ref vertexMap, Math.Max(positionCount, vertexMap.Length * 2));
             vertexMap.AsSpan(basePositions, positionCount - basePositions).Fill(-1);
 
+            FaceSpans spans = Spans();
             ReadOnlySpan<int> chunkCorners = chunk.Corners;
             int name = 0, extra = 0, corner = 0;
             for (int f = 0; ; f++)
@@ -131,26 +147,43 @@ public static partial class ObjImporter
                     }
                 }
                 if (chunk.FacesBeforeFirstNormal == f && !report.HasNormal)
+                {
                     BeginNormals();
+                    spans = Spans();
+                }
                 if (f == chunk.FaceCount)
                     break;
                 var face = chunk.Faces[f];
                 for (; extra < chunk.ExtraFieldCount && chunk.ExtraFields[extra].Face == f; extra++)
                     NoteExtraFields(chunk.ExtraFields[extra].Place);
-                AddFace(chunkCorners, corner, face.Corners,
-                    allPositions, basePositions + face.Positions,
-                    allCoordinates, baseCoordinates + face.Coordinates,
-                    allNormals, baseNormals + face.Normals);
+                if (spans.Made.Length - madeCount < face.Corners)
+                {
+                    GrowMade(face.Corners);
+                    spans = Spans();
+                }
+                AddFace(ref spans, chunkCorners, corner, face.Corners,
+                    basePositions + face.Positions, baseCoordinates + face.Coordinates, baseNormals + face.Normals);
                 corner += face.Corners * 3;
             }
         }
 
-        private static void Append<T>(ref T[] all, ref int count, T[] part, int partCount)
+        private static void Append<T>(List<T> all, T[] part, int partCount)
         {
-            if (all.Length - count < partCount)
-                Array.Resize(ref all, Math.Max(count + partCount, all.Length * 2));
-            Array.Copy(part, 0, all, count, partCount);
-            count += partCount;
+            int count = all.Count;
+            if (all.Capacity - count < partCount)
+                all.Capacity = Math.Max(count + partCount, all.Capacity * 2);
+            CollectionsMarshal.SetCount(all, count + partCount);
+            part.AsSpan(0, partCount).CopyTo(CollectionsMarshal.AsSpan(all)[count..]);
+        }
+
+        // Room for at least `atLeast` more output vertices.
+        private void GrowMade(int atLeast)
+        {
+            int size = Math.Max(madeCount + atLeast, vertices.Count * 2);
+            CollectionsMarshal.SetCount(vertices, size);
+            CollectionsMarshal.SetCount(uvs, size);
+            if (report.HasNormal)
+                CollectionsMarshal.SetCount(normals, size);
         }
 
         // In file order, replacing only on a strictly smaller or larger value, as one pass over the file does.
@@ -167,16 +200,9 @@ public static partial class ObjImporter
         public List<Dictionary<string, object>> Finish()
         {
             FlushTriangles();
-            rawVs.AddRange(allPositions.AsSpan(0, positionCount));
-            rawUs.AddRange(allCoordinates.AsSpan(0, coordinateCount));
-            rawNs.AddRange(allNormals.AsSpan(0, normalCount));
-            allPositions = allNormals = [];
-            allCoordinates = [];
-            vertices.AddRange(madeVertices.AsSpan(0, madeCount));
-            uvs.AddRange(madeUvs.AsSpan(0, madeCount));
-            normals.AddRange(madeNormals.AsSpan(0, madeNormalCount));
-            madeVertices = madeNormals = [];
-            madeUvs = [];
+            CollectionsMarshal.SetCount(vertices, madeCount);
+            CollectionsMarshal.SetCount(uvs, madeCount);
+            CollectionsMarshal.SetCount(normals, madeNormalCount);
             if (vertices.Count > 0)
                 result.Add(record);
             float[] own = report.Minmax;
@@ -192,24 +218,21 @@ public static partial class ObjImporter
         {
             report.HasNormal = true;
             report.VerticesWithoutNormal = madeCount;
-            if (madeNormals.Length < madeVertices.Length)
-                madeNormals = GC.AllocateUninitializedArray<Vector3>(madeVertices.Length);
+            CollectionsMarshal.SetCount(normals, vertices.Count);
+            Span<Vector3> made = CollectionsMarshal.AsSpan(normals);
             for (; madeNormalCount < madeCount; madeNormalCount++)
-                madeNormals[madeNormalCount] = NoNormal;
+                made[madeNormalCount] = NoNormal;
         }
 
-        // One face: its corners as (position, coordinate, normal) triples from cornerStart, and the vectors
-        // of each kind up to the counts the file had read before it.
-        private void AddFace(ReadOnlySpan<int> corners, int cornerStart, int cornerCount,
-            ReadOnlySpan<Vector3> positions, int positionCount, ReadOnlySpan<Vector2> coordinates, int coordinateCount,
-            ReadOnlySpan<Vector3> fileNormals, int normalCount)
+        // One face: its corners as (position, coordinate, normal) triples from cornerStart, and the counts
+        // of vectors of each kind the file had read before it.
+        private void AddFace(ref FaceSpans spans, ReadOnlySpan<int> corners, int cornerStart, int cornerCount,
+            int positionCount, int coordinateCount, int normalCount)
         {
             bool withNormals = normalCount > 0;
             int[] map = vertexMap;
             if (polygon.Length < cornerCount)
                 polygon = new int[Math.Max(cornerCount, polygon.Length * 2)];
-            if (madeVertices.Length - madeCount < cornerCount)
-                GrowMade(cornerCount);
 
             Vector3 p = Vector3.Zero;
             Vector3 normal = NoNormal;
@@ -227,24 +250,24 @@ public static partial class ObjImporter
                     Note(string.Create(CultureInfo.InvariantCulture, $"Bad vertex index:{a} at:{place}"));
                     continue;
                 }
-                p = positions[a];
+                p = spans.Positions[a];
                 if (b < 0)
                     b += coordinateCount;
                 if ((uint)b < (uint)coordinateCount)
-                    t = coordinates[b];
+                    t = spans.Coordinates[b];
                 if (c < 0)
                     c += normalCount;
                 if ((uint)c < (uint)normalCount)
-                    normal = fileNormals[c];
+                    normal = spans.Normals[c];
 
                 int g = map[a];
-                if (g < 0 || !IsMadeVertex(g, p, normal, t))
+                if (g < 0 || !IsMadeVertex(ref spans, g, p, normal, t))
                 {
                     g = madeCount++;
-                    madeVertices[g] = p;
+                    spans.Made[g] = p;
                     if (withNormals)
-                        madeNormals[madeNormalCount++] = normal;
-                    madeUvs[g] = t;
+                        spans.MadeNormals[madeNormalCount++] = normal;
+                    spans.MadeUvs[g] = t;
                     map[a] = g;
                 }
                 polygon[kept++] = g;
@@ -253,24 +276,15 @@ public static partial class ObjImporter
                 AddTriangles(polygon.AsSpan(0, kept));
         }
 
-        private void GrowMade(int atLeast)
-        {
-            int size = Math.Max(madeCount + atLeast, madeVertices.Length * 2);
-            Array.Resize(ref madeVertices, size);
-            Array.Resize(ref madeUvs, size);
-            if (madeNormals.Length > 0 || report.HasNormal)
-                Array.Resize(ref madeNormals, size);
-        }
-
         // Whether output vertex g exists and has these position, normal and coordinate.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private bool IsMadeVertex(int g, Vector3 p, Vector3 normal, Vector2 t)
+        private bool IsMadeVertex(ref FaceSpans spans, int g, Vector3 p, Vector3 normal, Vector2 t)
         {
             if ((uint)g >= (uint)madeCount)
                 return false;
-            return IsSameVertex(p, normal, t, madeVertices[g],
-                (uint)g < (uint)madeNormalCount ? madeNormals[g] : normal,
-                madeUvs[g]);
+            return IsSameVertex(p, normal, t, spans.Made[g],
+                (uint)g < (uint)madeNormalCount ? spans.MadeNormals[g] : normal,
+                spans.MadeUvs[g]);
         }
 
         private void AddTriangles(ReadOnlySpan<int> polygonCorners)
