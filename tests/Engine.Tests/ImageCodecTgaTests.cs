@@ -41,6 +41,19 @@ public class ImageCodecTgaTests
     }
 
     [Fact]
+    public void CutPicturesStillFail()
+    {
+        var rgba = new byte[32 * 32 * 4];
+        new Random(3).NextBytes(rgba);
+        byte[] jpeg = ImageCodec.Encode(rgba, 32, 32, SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+        Assert.Null(ImageCodec.Decode(jpeg.AsSpan(0, jpeg.Length / 2), out string jpegError));
+        Assert.NotEmpty(jpegError);
+        byte[] tga = Tga(runLength: false, topDown: false, bitsPerPixel: 24);
+        Assert.Null(ImageCodec.Decode(tga.AsSpan(0, tga.Length - 2), out string tgaError));
+        Assert.Contains("truncated", tgaError);
+    }
+
+    [Fact]
     public void DataThatIsNoPictureStillFailsWithItsReason()
     {
         Assert.Null(ImageCodec.Decode("plain text, not a picture"u8, out string error));

@@ -47,10 +47,17 @@ public static class ImageCodec
         return new Decoded(info.Width, info.Height, rgba);
     }
 
-    // Formats SkiaSharp does not read (TGA, which model textures often are) through StbImageSharp.
+    // TGA, which model textures often are and SkiaSharp does not read, through StbImageSharp. Only data
+    // with a TGA header goes there: its other decoders accept damaged files that SkiaSharp rightly refuses.
     private static Decoded? DecodeOther(ReadOnlySpan<byte> encoded, out string error)
     {
         error = "not a picture in a known format";
+        if (!HasTgaHeader(encoded)) return null;
+        if (IsTruncatedPlainTga(encoded))
+        {
+            error = "picture data is truncated";
+            return null;
+        }
         byte[] bytes = encoded.ToArray();
         try
         {
@@ -73,6 +80,24 @@ public static class ImageCodec
             error = $"picture does not decode ({e.Message})";
             return null;
         }
+    }
+
+    // Colour-map flag 0 or 1, an image type TGA defines (colour-mapped, true-colour or grey, plain or
+    // run-length encoded), a pixel depth it defines and a size.
+    private static bool HasTgaHeader(ReadOnlySpan<byte> data) =>
+        data.Length > 18
+        && data[1] <= 1
+        && data[2] is 1 or 2 or 3 or 9 or 10 or 11
+        && data[16] is 8 or 15 or 16 or 24 or 32
+        && (data[12] | data[13] << 8) > 0 && (data[14] | data[15] << 8) > 0;
+
+    // An uncompressed TGA shorter than its header, colour map and pixels (the decoder would fill the rest with black).
+    private static bool IsTruncatedPlainTga(ReadOnlySpan<byte> data)
+    {
+        if (data[2] is not (1 or 2 or 3)) return false;
+        long colourMap = data[1] == 1 ? (data[5] | data[6] << 8) * (long)((data[7] + 7) / 8) : 0;
+        long pixels = (long)(data[12] | data[13] << 8) * (data[14] | data[15] << 8) * ((data[16] + 7) / 8);
+        return data.Length < 18 + data[0] + colourMap + pixels;
     }
 
     public static byte[] Encode(byte[] rgba, int width, int height, SKEncodedImageFormat format, int quality)

@@ -45,7 +45,7 @@ public class LoadObj : Component
             Dictionary<string, object>[] materialSpecs = ObjImporter.ImportMaterialSpecs(mtlString);
             for (int index = 0; index < materialSpecs.Length; index++)
             {
-                if (!materialSpecs[index].TryGetValue(ObjImporter.MainTexNameKey, out object? n) || n is not string name)
+                if (!materialSpecs[index].TryGetValue(ObjRecordKeys.MainTexNameKey, out object? n) || n is not string name)
                     continue;
                 if (!ObjLoadRules.IsTextureFileName(name))
                 {

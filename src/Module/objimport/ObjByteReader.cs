@@ -145,7 +145,53 @@ internal static class ObjByteReader
             exponent += negativeExponent ? -written : written;
         }
         pos = i;
-        return ObjImporter.TryComposeFloat(mantissa, exponent, negative, out value);
+        return TryComposeFloat(mantissa, exponent, negative, out value);
+    }
+
+    // Powers of ten for the exact conversions.
+    private static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    private static readonly float[] FloatPowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    private const ulong LargestExactFloatInteger = 1UL << 24;
+    private const ulong LargestExactDoubleInteger = 1UL << 53;
+
+    /// <summary>
+    /// The float of mantissa × 10^exponent with the sign bit <paramref name="negative"/>, where one correctly
+    /// rounded operation gives it exactly; false where the framework parser has to decide.
+    /// </summary>
+    public static bool TryComposeFloat(ulong mantissa, int exponent, uint negative, out float value)
+    {
+        value = 0f;
+        float magnitude;
+        if (mantissa == 0)
+        {
+            magnitude = 0f;
+        }
+        else if (mantissa <= LargestExactFloatInteger && exponent >= -10 && exponent <= 0)
+        {
+            // Both operands are exact floats, so one correctly rounded division gives the exact result.
+            magnitude = mantissa / FloatPowersOfTen[-exponent];
+        }
+        else if (mantissa <= LargestExactDoubleInteger && exponent >= -22 && exponent <= 22)
+        {
+            // Exact double operands give a correctly rounded double; rounding it again to float is
+            // only unsafe when it lands exactly on a midpoint between two floats.
+            double result = exponent >= 0 ? mantissa * PowersOfTen[exponent] : mantissa / PowersOfTen[-exponent];
+            if ((BitConverter.DoubleToUInt64Bits(result) & 0x1FFFFFFFUL) == 0x10000000UL)
+                return false;
+            magnitude = (float)result;
+        }
+        else
+        {
+            return false;
+        }
+        value = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(magnitude) | (negative << 31));
+        return true;
     }
 
     private static readonly ulong[] DigitScales = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];

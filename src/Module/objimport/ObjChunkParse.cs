@@ -256,7 +256,7 @@ internal sealed class ObjChunkParse
         int pos = 0;
         while (pos < content.Length)
         {
-            ObjImporter.ReadCorner(content, ref pos, out int a, out int b, out int c, out bool extraFields);
+            ObjTextReader.ReadCorner(content, ref pos, out int a, out int b, out int c, out bool extraFields);
             if (extraFields)
                 AddExtraFields();
             AddCorner(a, b, c);

@@ -61,8 +61,8 @@ public static class ObjReport
         var root = ObjImporter.MakeGameObject(geometries, materialSpecs, Quaternion.Identity, Vector3.One, Vector3.Zero, true, report);
         double buildMs = clock.Elapsed.TotalMilliseconds;
         if (root is null)
-            return Error(Shader.Find(ObjImporter.ShaderName) is null
-                ? $"the shader \"{ObjImporter.ShaderName}\" is missing"
+            return Error(Shader.Find(ObjMeshBuilder.ShaderName) is null
+                ? $"the shader \"{ObjMeshBuilder.ShaderName}\" is missing"
                 : $"{path}: no mesh was built (the file has no usable faces)");
         try
         {
@@ -99,7 +99,7 @@ public static class ObjReport
         string directory = ObjLoadRules.TextureDirectory(url);
         foreach (var materialSpec in ObjImporter.ImportMaterialSpecs(mtlString))
         {
-            if (!materialSpec.TryGetValue(ObjImporter.MainTexNameKey, out object? n) || n is not string name)
+            if (!materialSpec.TryGetValue(ObjRecordKeys.MainTexNameKey, out object? n) || n is not string name)
                 continue;
             if (textures?.ContainsKey(name) == true || unreadable.Any(u => (string?)u?["name"] == name))
                 continue;

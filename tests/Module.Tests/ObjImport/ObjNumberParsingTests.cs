@@ -4,7 +4,7 @@ namespace ArView.Module.Tests.ObjImport;
 
 public class ObjNumberParsingTests
 {
-    private static float Parsed(string text) => ObjImporter.TryParseFloat(text, out float value) ? value : float.NaN;
+    private static float Parsed(string text) => ObjTextReader.TryParseFloat(text, out float value) ? value : float.NaN;
 
     [Theory]
     [InlineData("F6")]
@@ -83,7 +83,7 @@ public class ObjNumberParsingTests
     [InlineData("1e39")]
     public void Unparseable_or_not_finite_texts_do_not_parse(string text)
     {
-        Assert.False(ObjImporter.TryParseFloat(text, out float value));
+        Assert.False(ObjTextReader.TryParseFloat(text, out float value));
         Assert.Equal(0f, value);
     }
 
@@ -98,7 +98,7 @@ public class ObjNumberParsingTests
     [InlineData("2147483648", int.MaxValue)]
     [InlineData("-2147483649", int.MinValue)]
     public void Index_fields_parse_with_saturation(string text, int expected) =>
-        Assert.Equal(expected, ObjImporter.ParseIndexField(text));
+        Assert.Equal(expected, ObjTextReader.ParseIndexField(text));
 
     private static void AssertSameAsFloatParse(string text)
     {

@@ -69,7 +69,7 @@ public class ObjParseIdentityTests
     {
         var data = new TheoryData<string, int>();
         foreach (string name in ObjParseCorpus.Files.Keys)
-            foreach (int pieceBytes in new[] { 1, 97, 4096, ObjImporter.ParallelPieceBytes })
+            foreach (int pieceBytes in new[] { 1, 97, 4096, ObjGeometryParser.ParallelPieceBytes })
                 data.Add(name, pieceBytes);
         return data;
     }
@@ -79,7 +79,7 @@ public class ObjParseIdentityTests
     [MemberData(nameof(FileNamesAndPieces))]
     public void File_bytes_read_in_pieces_give_the_earlier_records(string name, int pieceBytes)
     {
-        var records = ObjImporter.ImportGeometry(ObjParseCorpus.Files[name], false, false, out var report, pieceBytes);
+        var records = ObjGeometryParser.Parse(ObjParseCorpus.Files[name], false, false, out var report, pieceBytes);
         string digest = ObjParseCorpus.Digest(records, report);
         Assert.True(EarlierDigests[name] == digest, $"{name} in pieces of {pieceBytes} bytes: {digest}");
     }

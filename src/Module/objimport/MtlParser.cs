@@ -1,28 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using static ArView.Module.ObjRecordKeys;
+using static ArView.Module.ObjTextReader;
 
 namespace ArView.Module;
 
-// MTL materials: the text of an MTL file to material entries (key-value tables). Colours are
-// (red, green, blue, alpha) in a Vector4.
-public static partial class ObjImporter
+/// <summary>
+/// The MTL parser: the text of an MTL file to material entries (key-value tables), in file order. Colours
+/// are (red, green, blue, alpha) in a Vector4.
+/// </summary>
+internal static class MtlParser
 {
-    internal const string DiffuseKey = "diffuse";
-    internal const string AmbientKey = "ambient";
-    internal const string SpecularKey = "specular";
-    internal const string SpecularityKey = "specularity";
-    internal const string TransparencyKey = "transparency";
-    internal const string IllumKey = "illum";
-    internal const string MainTexNameKey = "mainTexName";
-    internal const string MainTexKey = "mainTex";
-
     private static readonly Vector4 OpaqueWhite = Vector4.One;
 
     /// <summary>
     /// The material entries of an MTL text, in file order; an absent text reads as empty. Only a
     /// material entry with a "newmtl" name is returned.
     /// </summary>
-    public static Dictionary<string, object>[] ImportMaterialSpecs(string? mtlString)
+    public static Dictionary<string, object>[] Parse(string? mtlString)
     {
         var parse = new MaterialParse();
         ScanStatements(mtlString.AsSpan(), new MaterialStatements(parse));
@@ -107,7 +102,7 @@ public static partial class ObjImporter
         private delegate void ContentHandler(MaterialParse parse, ReadOnlySpan<char> content);
     }
 
-    private static Vector4 ReadColour(ReadOnlySpan<char> content) => new(GetVector3FromObjString(content), 1f);
+    private static Vector4 ReadColour(ReadOnlySpan<char> content) => new(ObjImporter.GetVector3FromObjString(content), 1f);
 
     // The dissolve value is the last space-separated piece, so "d -halo 0.5" reads 0.5.
     private static float ReadDissolve(ReadOnlySpan<char> content)
