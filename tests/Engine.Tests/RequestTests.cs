@@ -93,4 +93,18 @@ public class RequestTests : EngineTest
         Assert.NotNull(request.Error);
         Assert.Null(request.Texture);
     }
+
+    [Fact]
+    public void ALargeFileIsReadWholeAndInOrder()
+    {
+        // Above the size that is read in pieces on several threads, and not a whole number of pieces.
+        var bytes = new byte[(17 << 20) + 12345];
+        new Random(5).NextBytes(bytes);
+        var path = Path.Combine(folder, "large.bin");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(bytes, Request.ReadFileAtMost(path, Request.MaxFileBytes));
+        var request = Run(Request.Get("file://" + path));
+        Assert.Null(request.Error);
+        Assert.Equal(bytes.Length, request.Bytes.Length);
+    }
 }

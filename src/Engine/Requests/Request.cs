@@ -128,8 +128,11 @@ public sealed class Request : IWait, IDisposable
         if (length > limit) return null;
         if (length > 0)
         {
-            var whole = new byte[length];
-            int got = stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
+            // Not cleared first: the read fills it.
+            var whole = GC.AllocateUninitializedArray<byte>((int)length);
+            int got = length >= ParallelReadBytes
+                ? ReadInParallel(stream.SafeFileHandle, whole)
+                : stream.ReadAtLeast(whole, whole.Length, throwOnEndOfStream: false);
             // A file that shrank meanwhile gives what it still held.
             return got == whole.Length ? whole : whole[..got];
         }
@@ -154,6 +157,39 @@ public sealed class Request : IWait, IDisposable
             at += piece.Length;
         }
         return bytes;
+    }
+
+    // Large files (a big model) are read in pieces on several threads: copying from the system's cache and
+    // mapping the new buffer's pages then share the cores instead of queueing on one.
+    private const int ParallelReadBytes = 16 << 20;
+    private const int ParallelReadPiece = 4 << 20;
+
+    // Reads the file into `into` from its start; returns how many bytes from the start were read, less
+    // than the buffer when the file ended early.
+    private static int ReadInParallel(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] into)
+    {
+        int pieces = (into.Length + ParallelReadPiece - 1) / ParallelReadPiece;
+        var filled = new int[pieces];
+        Parallel.For(0, pieces, k =>
+        {
+            int start = k * ParallelReadPiece;
+            int length = Math.Min(ParallelReadPiece, into.Length - start);
+            int done = 0;
+            while (done < length)
+            {
+                int read = RandomAccess.Read(handle, into.AsSpan(start + done, length - done), start + done);
+                if (read == 0) break;
+                done += read;
+            }
+            filled[k] = done;
+        });
+        int got = 0;
+        for (int k = 0; k < pieces; k++)
+        {
+            got += filled[k];
+            if (filled[k] < Math.Min(ParallelReadPiece, into.Length - k * ParallelReadPiece)) break;
+        }
+        return got;
     }
 
     private static Outcome Fetch(string? path, string url, RequestKind kind)

@@ -28,11 +28,15 @@ public class LoadObj : Component
 
     public IEnumerator DownloadAndImportAllInBackground(string url)
     {
-        string objString = "";
-        yield return DownloadFile(url, text => objString = text);
+        // The OBJ file stays bytes: the parser reads them without a text copy of the whole file.
+        ReadOnlyMemory<byte> objBytes = ReadOnlyMemory<byte>.Empty;
+        yield return DownloadBytes(url, bytes => objBytes = ObjLoadRules.WithoutByteOrderMark(bytes));
 
-        string mtlString = "";
-        yield return DownloadFile(ObjLoadRules.MtlUrl(url, GetMtlName(objString)), text => mtlString = text);
+        // Every file the "mtllib" line names, read one after another as one material library.
+        var mtlTexts = new List<string>();
+        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, ObjLoadRules.GetMtlNames(objBytes.Span)))
+            yield return DownloadFile(mtlUrl, text => mtlTexts.Add(text));
+        string mtlString = ObjLoadRules.JoinMtlTexts(mtlTexts);
 
         Dictionary<string, Texture>? textures = null;
         if (mtlString.Length > 0)
@@ -41,7 +45,7 @@ public class LoadObj : Component
             Dictionary<string, object>[] materialSpecs = ObjImporter.ImportMaterialSpecs(mtlString);
             for (int index = 0; index < materialSpecs.Length; index++)
             {
-                if (!materialSpecs[index].TryGetValue(ObjImporter.MainTexNameKey, out object? n) || n is not string name)
+                if (!materialSpecs[index].TryGetValue(ObjRecordKeys.MainTexNameKey, out object? n) || n is not string name)
                     continue;
                 if (!ObjLoadRules.IsTextureFileName(name))
                 {
@@ -57,9 +61,9 @@ public class LoadObj : Component
 
         SceneObject? imported = null;
         ObjGeometryReport? report = null;
-        if (objString.Length > 0)
+        if (objBytes.Length > 0)
         {
-            yield return ObjImporter.ImportWithReportInBackground(objString, mtlString, textures,
+            yield return ObjImporter.ImportBytesWithReportInBackground(objBytes, mtlString, textures,
                 (root, parse) => (imported, report) = (root, parse), false, false, true);
         }
 
@@ -89,6 +93,14 @@ public class LoadObj : Component
         var decode = Task.Run(() => ObjLoadRules.DecodeText(bytes));
         yield return new WaitUntil(() => decode.IsCompleted);
         result(decode.IsCompletedSuccessfully ? decode.Result : "");
+    }
+
+    /// <summary>Fetches the address and passes its bytes on: none when the request fails.</summary>
+    public virtual IEnumerator DownloadBytes(string url, Action<byte[]> result)
+    {
+        var request = Request.Get(url);
+        yield return request.Send();
+        result(request.Error is null ? request.Bytes : []);
     }
 
     /// <summary>Fetches and decodes a texture; passes null when the request fails.</summary>

@@ -35,16 +35,22 @@ public static class ObjReport
         var objRequest = Request.Get(url).Wait(RequestTimeout);
         if (objRequest.Error is { } readError)
             return Error(readError);
-        string objString = ObjLoadRules.DecodeText(objRequest.Bytes);
-        if (objString.Length == 0)
+        ReadOnlyMemory<byte> objBytes = ObjLoadRules.WithoutByteOrderMark(objRequest.Bytes);
+        if (objBytes.Length == 0)
             return Error($"{path} is empty");
 
-        var mtlRequest = Request.Get(ObjLoadRules.MtlUrl(url, ObjLoadRules.GetMtlName(objString))).Wait(RequestTimeout);
-        string mtlString = mtlRequest.Error is null ? ObjLoadRules.DecodeText(mtlRequest.Bytes) : "";
-        var textures = FetchTextures(url, mtlString);
+        var mtlTexts = new List<string>();
+        foreach (string mtlUrl in ObjLoadRules.MtlUrls(url, ObjLoadRules.GetMtlNames(objBytes.Span)))
+        {
+            var mtlRequest = Request.Get(mtlUrl).Wait(RequestTimeout);
+            mtlTexts.Add(mtlRequest.Error is null ? ObjLoadRules.DecodeText(mtlRequest.Bytes) : "");
+        }
+        string mtlString = ObjLoadRules.JoinMtlTexts(mtlTexts);
+        var unreadable = new JsonArray();
+        var textures = FetchTextures(url, mtlString, unreadable);
 
         var clock = Stopwatch.StartNew();
-        var geometries = ObjImporter.ImportGeometry(objString, false, false, out ObjGeometryReport report);
+        var geometries = ObjImporter.ImportGeometry(objBytes, false, false, out ObjGeometryReport report);
         double parseMs = clock.Elapsed.TotalMilliseconds;
         if (report.Failed)
             return Error($"{path}: {report.Error}");
@@ -55,8 +61,8 @@ public static class ObjReport
         var root = ObjImporter.MakeGameObject(geometries, materialSpecs, Quaternion.Identity, Vector3.One, Vector3.Zero, true, report);
         double buildMs = clock.Elapsed.TotalMilliseconds;
         if (root is null)
-            return Error(Shader.Find(ObjImporter.ShaderName) is null
-                ? $"the shader \"{ObjImporter.ShaderName}\" is missing"
+            return Error(Shader.Find(ObjMeshBuilder.ShaderName) is null
+                ? $"the shader \"{ObjMeshBuilder.ShaderName}\" is missing"
                 : $"{path}: no mesh was built (the file has no usable faces)");
         try
         {
@@ -70,6 +76,7 @@ public static class ObjReport
                 ["records"] = geometries.Count,
                 ["meshes"] = Meshes(root),
                 ["textures"] = new JsonArray([.. (textures?.Keys ?? Enumerable.Empty<string>()).Select(n => (JsonNode?)JsonValue.Create(n))]),
+                ["unreadable_textures"] = unreadable,
                 ["extent"] = extent,
                 ["parse_ms"] = Math.Round(parseMs, 3),
                 ["build_ms"] = Math.Round(buildMs, 3),
@@ -83,7 +90,8 @@ public static class ObjReport
 
     public static JsonObject Error(string message) => new() { ["kind"] = "error", ["error"] = message };
 
-    private static Dictionary<string, Texture>? FetchTextures(string url, string mtlString)
+    // The textures the loader would fetch; each that cannot be read goes to `unreadable` with the reason.
+    private static Dictionary<string, Texture>? FetchTextures(string url, string mtlString, JsonArray unreadable)
     {
         if (mtlString.Length == 0)
             return null;
@@ -91,13 +99,27 @@ public static class ObjReport
         string directory = ObjLoadRules.TextureDirectory(url);
         foreach (var materialSpec in ObjImporter.ImportMaterialSpecs(mtlString))
         {
-            if (!materialSpec.TryGetValue(ObjImporter.MainTexNameKey, out object? n) || n is not string name || !ObjLoadRules.IsTextureFileName(name))
+            if (!materialSpec.TryGetValue(ObjRecordKeys.MainTexNameKey, out object? n) || n is not string name)
                 continue;
-            var request = Request.GetTexture(directory + name).Wait(RequestTimeout);
-            if (request.Error is null && request.Texture is { } texture)
-                (textures ??= [])[name] = texture;
+            if (textures?.ContainsKey(name) == true || unreadable.Any(u => (string?)u?["name"] == name))
+                continue;
+            string? error;
+            if (!ObjLoadRules.IsTextureFileName(name))
+            {
+                error = "not a file name, not fetched";
+            }
             else
-                EngineLog.Warning($"OBJ inspect: texture {name}: {request.Error}");
+            {
+                var request = Request.GetTexture(directory + name).Wait(RequestTimeout);
+                if (request.Error is null && request.Texture is { } texture)
+                {
+                    (textures ??= [])[name] = texture;
+                    continue;
+                }
+                error = request.Error ?? "no texture";
+            }
+            EngineLog.Warning($"OBJ inspect: texture {name}: {error}");
+            unreadable.Add(new JsonObject { ["name"] = name, ["error"] = error });
         }
         return textures;
     }

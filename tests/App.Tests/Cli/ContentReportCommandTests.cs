@@ -101,7 +101,7 @@ public sealed class ContentReportCommandTests : IDisposable
         var (exitCode, report) = Inspect("inspect-demo-obj", Path.Combine(demo, "house.obj"));
 
         Assert.Equal(0, exitCode);
-        Assert.Equal(["kind", "root", "records", "meshes", "textures", "extent", "parse_ms", "build_ms"], Keys(report));
+        Assert.Equal(["kind", "root", "records", "meshes", "textures", "unreadable_textures", "extent", "parse_ms", "build_ms"], Keys(report));
         Assert.Equal("obj", (string)report["kind"]!);
         Assert.False(string.IsNullOrEmpty((string)report["root"]!));
         Assert.True((int)report["records"]! > 0);
@@ -119,6 +119,7 @@ public sealed class ContentReportCommandTests : IDisposable
         }
         Assert.Equal(materials.ToHashSet(), meshes.SelectMany(m => m["materials"]!.AsArray().Select(n => (string)n!)).ToHashSet());
         Assert.Equal(textures, report["textures"]!.AsArray().Select(t => (string)t!));
+        Assert.Empty(report["unreadable_textures"]!.AsArray());
         Assert.True((double)report["extent"]! > 0);
         Assert.All(new[] { "parse_ms", "build_ms" }, key => Assert.True((double)report[key]! >= 0, key));
     }

@@ -22,6 +22,18 @@ internal sealed class RecordingLoadObj : LoadObj
         yield return base.DownloadFile(url, result);
     }
 
+    public override IEnumerator DownloadBytes(string url, Action<byte[]> result)
+    {
+        Requested.Add(url);
+        if (Texts.TryGetValue(url, out string? text))
+        {
+            yield return null;
+            result(System.Text.Encoding.UTF8.GetBytes(text));
+            yield break;
+        }
+        yield return base.DownloadBytes(url, result);
+    }
+
     public override IEnumerator DownloadTexture(string url, Action<Texture2D?> result)
     {
         Requested.Add(url);
@@ -57,6 +69,34 @@ public sealed class LoadObjTests : IDisposable
     {
         var loader = scene.Holder<LoadObj>("AroNode");
         Assert.Equal(expected, loader.GetMtlName(obj));
+    }
+
+    [Theory]
+    [InlineData("mtllib a.mtl b.mtl", new[] { "a.mtl", "b.mtl" })]
+    [InlineData("mtllib my house.mtl", new[] { "my house.mtl" })]
+    [InlineData("mtllib sub/a.mtl other\\b.MTL\r", new[] { "a.mtl", "b.MTL" })]
+    [InlineData("mtllib a.mtl  a.mtl", new[] { "a.mtl" })]
+    [InlineData("mtllib materials", new[] { "materials" })]
+    [InlineData("mtllib", new string[0])]
+    [InlineData("v 1 2 3", new string[0])]
+    public void Every_file_of_the_mtllib_line_is_named(string obj, string[] expected)
+    {
+        Assert.Equal(expected, ObjLoadRules.GetMtlNames(obj));
+    }
+
+    [Fact]
+    public void Materials_come_from_every_file_the_mtllib_line_names()
+    {
+        var loader = scene.Holder<RecordingLoadObj>("AroNode");
+        loader.Texts["file:///data/m/two.obj"] = "mtllib a.mtl b.mtl\no Two\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl a\nf 1 2 3\nusemtl b\nf 3 2 1\n";
+        loader.Texts["file:///data/m/a.mtl"] = "newmtl a\nKd 1 0 0";
+        loader.Texts["file:///data/m/b.mtl"] = "newmtl b\nKd 0 0 1\n";
+        loader.load("/data/m/two.obj");
+        scene.WaitForReports();
+
+        Assert.Equal(["file:///data/m/two.obj", "file:///data/m/a.mtl", "file:///data/m/b.mtl"], loader.Requested);
+        var materials = Model(loader).GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Equal([Color.Red, Color.Blue], materials.Select(m => m!.Color));
     }
 
     [Theory]

@@ -54,10 +54,30 @@ public class MtlParserTests
     [InlineData("/models/wood.png", "wood.png")]
     [InlineData("/wood.png", "/wood.png")]
     [InlineData("wood.png", "wood.png")]
-    [InlineData("-s 2 2 wood.png", "-s 2 2 wood.png")]
+    [InlineData("my wood.png", "my wood.png")]
     public void Texture_name_drops_its_directory(string value, string expected)
     {
         Assert.Equal(expected, Single("map_Kd " + value)["mainTexName"]);
+    }
+
+    [Theory]
+    [InlineData("offset of three numbers", "-o 1 1 1 wood.png", "wood.png")]
+    [InlineData("scale of two numbers", "-s 2 2 wood.png", "wood.png")]
+    [InlineData("offset of one number", "-o 0.5 wood.png", "wood.png")]
+    [InlineData("bump multiplier", "-bm 1.0 n.png", "n.png")]
+    [InlineData("several options and a directory", "-clamp on -mm 0 1 -t 0.1 0.1 0 textures/wood.tga", "wood.tga")]
+    [InlineData("name with a space after an option", "-blendu off old wood.png", "old wood.png")]
+    [InlineData("unknown option", "-zz 3 wood.png", "wood.png")]
+    [InlineData("tabs between options", "-o\t1\t1\twood.png", "wood.png")]
+    public void Texture_options_before_the_file_are_dropped(string name, string value, string expected)
+    {
+        Assert.Equal(expected, Single("map_Kd " + value)["mainTexName"]);
+    }
+
+    [Fact]
+    public void Texture_statement_of_options_alone_names_no_file()
+    {
+        Assert.False(Single("map_Kd -s 2 2")!.ContainsKey("mainTexName"));
     }
 
     [Fact]

@@ -235,4 +235,22 @@ public class ObjGeometryParserTests
         Assert.Equal(same, ObjImporter.IsSameVertex(p, Vector3.UnitZ, Vector2.One, p + new Vector3(offset, 0, 0), Vector3.UnitZ, Vector2.One));
         Assert.Equal(same, ObjImporter.IsSameVertex(p, Vector3.UnitZ, Vector2.One, p, Vector3.UnitZ, Vector2.One + new Vector2(0, offset)));
     }
+
+    private const string Tri = "v 0 0 0\nv 1 0 0\nv 1 1 0\nf -3 -2 -1\n";
+
+    // Sub-mesh names per record: "A:red,blue|B:red"; "-" for a sub-mesh without a name.
+    [Theory]
+    [InlineData("usemtl before o", "usemtl red\no A\n" + Tri + "usemtl blue\no B\n" + Tri, false, false, "A:red,blue|B:blue")]
+    [InlineData("material kept across o", "o A\nusemtl red\n" + Tri + "o B\n" + Tri, false, false, "A:red|B:red")]
+    [InlineData("usemtl before o after positions", Tri + "usemtl red\no A\n" + Tri, false, false, "-:,red|A:red")]
+    [InlineData("no usemtl at all", "o A\n" + Tri + "o B\n" + Tri, false, false, "A:|B:-")]
+    [InlineData("group with sub-mesh per group", "usemtl red\ng a\n" + Tri + "g b\n" + Tri + "usemtl red\n" + Tri, false, true, "a:red,red")]
+    [InlineData("group with object per group", "usemtl red\ng a\n" + Tri + "g b\n" + Tri, true, false, "a:red|b:red")]
+    public void The_material_in_force_carries_across_o_and_g(string name, string text, bool objectPerGroup, bool subMeshPerGroup, string expected)
+    {
+        var records = Parse(text, out _, objectPerGroup, subMeshPerGroup);
+        string Describe(Dictionary<string, object> r) =>
+            (Name(r) is { Length: > 0 } n ? n : "-") + ":" + string.Join(",", SubMeshes(r).Select(m => Name(m) ?? "-"));
+        Assert.Equal(expected, string.Join("|", records.Select(Describe)));
+    }
 }

@@ -164,9 +164,8 @@ public sealed class ObjMeshBuilderTests : IDisposable
     // Normals face away from the mirrored triangle's front, as the engine's own recalculation makes them.
     [Theory]
     [InlineData("file without normals", "o A\n" + Triangle, false)]
-    [InlineData("first vn after some faces", "o A\n" + Triangle + "vn 1 0 0\nv 5 5 5\nf 1//1 2//1 4//1\n", false)]
     [InlineData("file normals for every vertex", "o A\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvn 1 0 0\nf 1//1 2//1 3//1\n", true)]
-    public void Normals_come_from_the_file_only_when_every_vertex_has_one(string name, string text, bool fromFile)
+    public void Normals_come_from_the_file_or_from_the_triangles_when_it_has_none(string name, string text, bool fromFile)
     {
         var records = Parse(text, out var report);
         var mesh = MeshOf(Build(records, "", true, report)!);
@@ -181,6 +180,26 @@ public sealed class ObjMeshBuilderTests : IDisposable
             Assert.Equal(recalculated.Normals, mesh.Normals);
         Assert.Equal(mesh.VertexCount, mesh.Tangents.Length);
         Assert.NotEqual(default, mesh.Bounds);
+    }
+
+    [Theory]
+    [InlineData("one object", "o A\n" + Triangle + "vn 1 0 0\nv 0 0 5\nf 1//1 2//1 4//1\n", 1)]
+    [InlineData("a later object keeps its own", "o A\n" + Triangle + "o B\nv 0 0 5\nv 1 0 5\nv 0 1 5\nvn 0 1 0\nf 4//1 5//1 6//1\n", 2)]
+    public void Only_vertices_made_before_the_first_vn_get_recalculated_normals(string name, string text, int meshes)
+    {
+        var records = Parse(text, out var report);
+        Assert.Equal(3, report.VerticesWithoutNormal);
+        var root = Build(records, "", true, report)!;
+        var built = meshes == 1 ? [root] : root.Transform.Children.Select(c => c.SceneObject).ToArray();
+        Assert.Equal(meshes, built.Length);
+        // The first triangle (z = 0, no file normal) faces along z; the vertices after the first "vn"
+        // keep the file's normal, mirrored in x like the positions.
+        var first = MeshOf(built[0]);
+        Assert.All(first.Normals.Take(3), n => Assert.Equal(1f, MathF.Abs(n.Z), 5));
+        var authored = meshes == 1 ? first.Normals.Skip(3).ToArray() : MeshOf(built[1]).Normals;
+        Vector3 fileNormal = meshes == 1 ? new Vector3(-1, 0, 0) : new Vector3(0, 1, 0);
+        Assert.NotEmpty(authored);
+        Assert.All(authored, n => Assert.Equal(fileNormal, n));
     }
 
     [Theory]

@@ -4,7 +4,7 @@ namespace ArView.Module.Tests.ObjImport;
 
 public class ObjNumberParsingTests
 {
-    private static float Parsed(string text) => ObjImporter.TryParseFloat(text, out float value) ? value : float.NaN;
+    private static float Parsed(string text) => ObjTextReader.TryParseFloat(text, out float value) ? value : float.NaN;
 
     [Theory]
     [InlineData("F6")]
@@ -83,7 +83,7 @@ public class ObjNumberParsingTests
     [InlineData("1e39")]
     public void Unparseable_or_not_finite_texts_do_not_parse(string text)
     {
-        Assert.False(ObjImporter.TryParseFloat(text, out float value));
+        Assert.False(ObjTextReader.TryParseFloat(text, out float value));
         Assert.Equal(0f, value);
     }
 
@@ -98,7 +98,7 @@ public class ObjNumberParsingTests
     [InlineData("2147483648", int.MaxValue)]
     [InlineData("-2147483649", int.MinValue)]
     public void Index_fields_parse_with_saturation(string text, int expected) =>
-        Assert.Equal(expected, ObjImporter.ParseIndexField(text));
+        Assert.Equal(expected, ObjTextReader.ParseIndexField(text));
 
     private static void AssertSameAsFloatParse(string text)
     {
@@ -108,8 +108,8 @@ public class ObjNumberParsingTests
             $"'{text}': float.Parse gives {expected:R}, ours {actual:R}");
 
         // The in-place reader used for "v" lines must agree too.
-        string line = "v " + text.Trim() + " 0 0\n";
-        int end = ObjImporter.ReadNumbersInPlace(line, 2, 3, out float x, out _, out _);
+        byte[] line = System.Text.Encoding.UTF8.GetBytes("v " + text.Trim() + " 0 0\n");
+        int end = ObjByteReader.ReadNumbersInPlace(line, 2, 3, out float x, out _, out _);
         if (end >= 0)
             Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(x), $"in place '{text}': {x:R}");
     }

@@ -1,10 +1,11 @@
 using System.Numerics;
 using ArView.Engine;
+using static ArView.Module.ObjRecordKeys;
 
 namespace ArView.Module;
 
-// MTL materials, applied: downloaded textures into the material entries, material entries onto engine materials.
-public static partial class ObjImporter
+/// <summary>MTL materials, applied: downloaded textures into the material entries, material entries onto engine materials.</summary>
+internal static class ObjMaterialApplier
 {
     internal const string HasNormalProperty = "_hasNormal";
     internal const string HasTextureProperty = "_hasTexture";
@@ -27,14 +28,7 @@ public static partial class ObjImporter
         }
     }
 
-    /// <summary>
-    /// Applies every material entry named like the material, in order (later ones win), with the process-wide
-    /// <see cref="hasNormal"/>. A material that no material entry names is left unchanged.
-    /// </summary>
-    public static void PutMaterialSpecsInMaterial(Material mat, Dictionary<string, object>[] matSpecs) =>
-        PutMaterialSpecsInMaterial(mat, matSpecs, hasNormal);
-
-    /// <summary>As the two-argument form, with the has-normal figure of the import the material belongs to.</summary>
+    /// <summary>Applies every material entry named like the material, in order (later ones win), with the has-normal figure of the import the material belongs to.</summary>
     public static void PutMaterialSpecsInMaterial(Material mat, Dictionary<string, object>[] matSpecs, int hasNormalFigure)
     {
         foreach (var materialSpec in matSpecs)

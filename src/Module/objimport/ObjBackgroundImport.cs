@@ -1,60 +1,46 @@
 using System.Collections;
 using System.Numerics;
 using ArView.Engine;
+using static ArView.Module.ObjRecordKeys;
 
 namespace ArView.Module;
 
-// Background import: the OBJ text is parsed on a worker thread while frames go on; materials and scene
-// objects are made on the main thread once the worker has published its result.
-public static partial class ObjImporter
+/// <summary>
+/// The background import: the OBJ text or bytes are parsed on a worker thread while frames go on;
+/// materials and scene objects are made on the main thread once the worker has published its result.
+/// </summary>
+internal static class ObjBackgroundImport
 {
-    // Import table keys, shared by the routine and its worker.
-    internal const string ObjStringKey = "objString";
-    internal const string GameObjectPerGroupKey = "gameObjectPerGroup";
-    internal const string SubMeshPerGroupKey = "subMeshPerGroup";
-    internal const string UsesRightHandedCoordinatesKey = "usesRightHandedCoordinates";
-    internal const string GeometriesKey = "geometries";
-    internal const string ReportKey = "report";
-    internal const string ReadyKey = "ready";
-
     /// <summary>How often the routine looks for the worker's result.</summary>
     internal const float PollSeconds = 0.1f;
 
     /// <summary>
-    /// One OBJ import as a frame-stepped routine: parses <paramref name="objString"/> on a dedicated
-    /// thread, then the MTL text, attaches the textures, builds the model and calls <paramref name="result"/>
-    /// with its root, or with null when nothing was built. The callback is called exactly once.
+    /// One import as a frame-stepped routine, the OBJ content under <paramref name="objKey"/> of the import
+    /// table ("objString" or "objBytes"); see <see cref="ObjImporter.ImportInBackground"/>.
     /// </summary>
-    public static IEnumerator ImportInBackground(string? objString, string? mtlString, Dictionary<string, Texture>? textures,
-        Action<SceneObject?> result, bool gameObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
-        ImportWithReportInBackground(objString, mtlString, textures, (root, _) => result(root),
-            gameObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
-
-    /// <summary>As <see cref="ImportInBackground"/>; the callback also gets this import's own parse figures.</summary>
-    public static IEnumerator ImportWithReportInBackground(string? objString, string? mtlString, Dictionary<string, Texture>? textures,
+    public static IEnumerator Run(string objKey, object obj, string? mtlString, Dictionary<string, Texture>? textures,
         Action<SceneObject?, ObjGeometryReport> result, bool gameObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
     {
         yield return null;
 
-        lock (FiguresLock)
-            hasNormal = 0;
+        ObjImporter.ClearHasNormal();
         var table = new Dictionary<string, object>
         {
-            [ObjStringKey] = objString ?? "",
+            [objKey] = obj,
             [GameObjectPerGroupKey] = gameObjectPerGroup,
             [SubMeshPerGroupKey] = subMeshPerGroup,
             [UsesRightHandedCoordinatesKey] = usesRightHandedCoordinates,
         };
         // A dedicated thread: a long parse must not hold a pool thread that requests need.
-        var worker = new Thread(ImportGeometryInBackground) { IsBackground = true, Name = "OBJ import" };
+        var worker = new Thread(ObjImporter.ImportGeometryInBackground) { IsBackground = true, Name = "OBJ import" };
         worker.Start(table);
 
         while (!IsReady(table))
             yield return new WaitSeconds(PollSeconds);
-        Dictionary<string, object>[] matSpecs = ImportMaterialSpecs(mtlString);
+        Dictionary<string, object>[] matSpecs = MtlParser.Parse(mtlString);
         yield return null;
 
-        PutTexturesInMaterialSpecs(matSpecs, textures);
+        ObjMaterialApplier.PutTexturesInMaterialSpecs(matSpecs, textures);
         yield return null;
 
         List<Dictionary<string, object>> geometries;
@@ -69,7 +55,7 @@ public static partial class ObjImporter
         SceneObject? root = null;
         try
         {
-            root = MakeGameObject(geometries, matSpecs, Quaternion.Identity, Vector3.One,
+            root = ObjMeshBuilder.Build(geometries, matSpecs, Quaternion.Identity, Vector3.One,
                 Vector3.Zero, usesRightHandedCoordinates, report);
         }
         catch (Exception e)
@@ -80,11 +66,8 @@ public static partial class ObjImporter
         result(root, report);
     }
 
-    /// <summary>
-    /// The worker: parses the table's "objString" and publishes "geometries" (with this parse's "report"),
-    /// then "ready". It publishes in every case, an empty list when the parse fails, so the routine ends.
-    /// </summary>
-    public static void ImportGeometryInBackground(object? data)
+    /// <summary>The worker thread's entry: see <see cref="ObjImporter.ImportGeometryInBackground"/>.</summary>
+    public static void Work(object? data)
     {
         if (data is not Dictionary<string, object> table)
             return;
@@ -93,14 +76,18 @@ public static partial class ObjImporter
         try
         {
             string text;
+            ReadOnlyMemory<byte>? bytes;
             bool perGroupObjects, perGroupSubMeshes;
             lock (table)
             {
                 text = table.TryGetValue(ObjStringKey, out object? s) ? s as string ?? "" : "";
+                bytes = table.TryGetValue(ObjBytesKey, out object? b) && b is ReadOnlyMemory<byte> fileBytes ? fileBytes : (ReadOnlyMemory<byte>?)null;
                 perGroupObjects = table.TryGetValue(GameObjectPerGroupKey, out object? g) && g is true;
                 perGroupSubMeshes = table.TryGetValue(SubMeshPerGroupKey, out object? m) && m is true;
             }
-            geometries = ImportGeometry(text, perGroupObjects, perGroupSubMeshes, out report);
+            geometries = bytes is { } objBytes
+                ? ObjImporter.ImportGeometry(objBytes, perGroupObjects, perGroupSubMeshes, out report)
+                : ObjImporter.ImportGeometry(text, perGroupObjects, perGroupSubMeshes, out report);
         }
         catch (Exception e)
         {

@@ -1,28 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using static ArView.Module.ObjRecordKeys;
+using static ArView.Module.ObjTextReader;
 
 namespace ArView.Module;
 
-// MTL materials: the text of an MTL file to material entries (key-value tables). Colours are
-// (red, green, blue, alpha) in a Vector4.
-public static partial class ObjImporter
+/// <summary>
+/// The MTL parser: the text of an MTL file to material entries (key-value tables), in file order. Colours
+/// are (red, green, blue, alpha) in a Vector4.
+/// </summary>
+internal static class MtlParser
 {
-    internal const string DiffuseKey = "diffuse";
-    internal const string AmbientKey = "ambient";
-    internal const string SpecularKey = "specular";
-    internal const string SpecularityKey = "specularity";
-    internal const string TransparencyKey = "transparency";
-    internal const string IllumKey = "illum";
-    internal const string MainTexNameKey = "mainTexName";
-    internal const string MainTexKey = "mainTex";
-
     private static readonly Vector4 OpaqueWhite = Vector4.One;
 
     /// <summary>
     /// The material entries of an MTL text, in file order; an absent text reads as empty. Only a
     /// material entry with a "newmtl" name is returned.
     /// </summary>
-    public static Dictionary<string, object>[] ImportMaterialSpecs(string? mtlString)
+    public static Dictionary<string, object>[] Parse(string? mtlString)
     {
         var parse = new MaterialParse();
         ScanStatements(mtlString.AsSpan(), new MaterialStatements(parse));
@@ -66,7 +61,12 @@ public static partial class ObjImporter
                             p.current[IllumKey] = model;
                     });
                 case 'm' when StartsWithAt(text, i, "map_Kd "):
-                    return Handle(text, i + 7, static (p, c) => p.current[MainTexNameKey] = TextureFileName(c));
+                    return Handle(text, i + 7, static (p, c) =>
+                    {
+                        string file = TextureFileName(c);
+                        if (file.Length > 0)
+                            p.current[MainTexNameKey] = file;
+                    });
                 default:
                     // Everything else, "Tr" included, is skipped like a comment.
                     return -1;
@@ -102,7 +102,7 @@ public static partial class ObjImporter
         private delegate void ContentHandler(MaterialParse parse, ReadOnlySpan<char> content);
     }
 
-    private static Vector4 ReadColour(ReadOnlySpan<char> content) => new(GetVector3FromObjString(content), 1f);
+    private static Vector4 ReadColour(ReadOnlySpan<char> content) => new(ObjImporter.GetVector3FromObjString(content), 1f);
 
     // The dissolve value is the last space-separated piece, so "d -halo 0.5" reads 0.5.
     private static float ReadDissolve(ReadOnlySpan<char> content)
@@ -112,10 +112,58 @@ public static partial class ObjImporter
         return TryParseFloat(value, out float dissolve) ? dissolve : 0f;
     }
 
-    // The name after the last '\' or '/'; a separator at position 0 does not count, so "/wood.png" stays whole.
+    // The file of a texture statement: its options ("-o 1 1 1", "-bm 1.0", ...) dropped, then the name
+    // after the last '\' or '/'; a separator at position 0 does not count, so "/wood.png" stays whole.
     private static string TextureFileName(ReadOnlySpan<char> content)
     {
-        int separator = Math.Max(content.LastIndexOf('\\'), content.LastIndexOf('/'));
-        return separator >= 1 ? content[(separator + 1)..].ToString() : content.ToString();
+        ReadOnlySpan<char> file = WithoutTextureOptions(content);
+        int separator = Math.Max(file.LastIndexOf('\\'), file.LastIndexOf('/'));
+        return separator >= 1 ? file[(separator + 1)..].ToString() : file.ToString();
+    }
+
+    /// <summary>
+    /// What follows the options of a texture statement: known options with their arguments are skipped, so a
+    /// file name with spaces stays whole. An option we do not know leaves the last space-separated piece.
+    /// </summary>
+    internal static ReadOnlySpan<char> WithoutTextureOptions(ReadOnlySpan<char> content)
+    {
+        ReadOnlySpan<char> rest = content.Trim();
+        while (rest.Length > 1 && rest[0] == '-')
+        {
+            int end = rest.IndexOfAny(' ', '\t');
+            if (end < 0)
+                return rest;
+            int arguments = TextureOptionArguments(rest[..end], out bool numbersOnly);
+            if (arguments < 0)
+            {
+                int last = rest.LastIndexOfAny(' ', '\t');
+                return rest[(last + 1)..];
+            }
+            rest = rest[end..].TrimStart();
+            for (int k = 0; k < arguments && rest.Length > 0; k++)
+            {
+                int next = rest.IndexOfAny(' ', '\t');
+                ReadOnlySpan<char> argument = next < 0 ? rest : rest[..next];
+                // "-o", "-s" and "-t" take one to three numbers: the first piece that is no number is the file.
+                if (numbersOnly && !TryParseFloat(argument, out _))
+                    break;
+                rest = next < 0 ? [] : rest[next..].TrimStart();
+            }
+        }
+        return rest;
+    }
+
+    // How many arguments a texture option takes (at most, for the numeric ones), or -1 for an unknown option.
+    private static int TextureOptionArguments(ReadOnlySpan<char> option, out bool numbersOnly)
+    {
+        numbersOnly = option is "-o" or "-s" or "-t";
+        if (numbersOnly)
+            return 3;
+        return option switch
+        {
+            "-blendu" or "-blendv" or "-cc" or "-clamp" or "-bm" or "-boost" or "-texres" or "-imfchan" or "-type" => 1,
+            "-mm" => 2,
+            _ => -1,
+        };
     }
 }
