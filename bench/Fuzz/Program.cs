@@ -29,7 +29,8 @@ ArView.Engine.EngineAssets.Root = Path.Combine(root, "assets");
 FuzzTarget[] targets =
 [
     new ObjTarget(root), new MtlTarget(root), new GifTarget(root), new PictureTarget(root),
-    new HostLineTarget(), new TourTarget(), new ScriptTarget(), new CloudHttpTarget(root),
+    new GltfTarget(root), new VideoProbeTarget(root), new HostLineTarget(), new TourTarget(), new ScriptTarget(),
+    new CloudHttpTarget(root),
 ];
 var chosen = only is null ? targets : targets.Where(t => only.Split(',').Contains(t.Name)).ToArray();
 if (chosen.Length == 0)

@@ -66,6 +66,9 @@ public sealed class CloudHttpTarget(string root) : FuzzTarget
         return
         [
             [0, .. jpeg],
+            [0, .. Jpeg(1, 1)],
+            [0, .. Jpeg(4096, 4)],
+            [0, .. Jpeg(3, 4000)],
             [1, .. Encoding.UTF8.GetBytes(upload)],
             [2, .. Encoding.UTF8.GetBytes("0123456789abcdef0123456789abcdef")],
             [3, .. Encoding.UTF8.GetBytes("0123456789abcdef0123456789abcdef")],
@@ -155,6 +158,15 @@ public sealed class CloudHttpTarget(string root) : FuzzTarget
         using SKBitmap poster = SKBitmap.Decode(Path.Combine(root, "assets/demo/old-town-walk.png"));
         using SKBitmap small = poster.Resize(new SKImageInfo(160, 120), new SKSamplingOptions(SKFilterMode.Linear));
         using SKData data = small.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>A plain grey frame of a degenerate size: too small or too thin to hold features.</summary>
+    private static byte[] Jpeg(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(new SKColor(128, 128, 128));
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 80);
         return data.ToArray();
     }
 

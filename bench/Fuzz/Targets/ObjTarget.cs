@@ -5,7 +5,10 @@ using ArView.Module;
 
 namespace ArView.Fuzz.Targets;
 
-/// <summary>OBJ text through the geometry parser and the mesh builder, on a headless engine per worker.</summary>
+/// <summary>
+/// OBJ files through the geometry parser (text, bytes in one pass and bytes in small pieces, which must agree)
+/// and the mesh builder, on a headless engine per worker.
+/// </summary>
 public sealed class ObjTarget(string root) : FuzzTarget
 {
     public override string Name => "obj";
@@ -51,6 +54,12 @@ public sealed class ObjTarget(string root) : FuzzTarget
         string text = ObjLoadRules.DecodeText(input);
         ObjLoadRules.GetMtlName(text);
         var geometries = ObjImporter.ImportGeometry(text, false, false, out ObjGeometryReport report);
+        // The file's bytes in one pass and cut into small pieces parsed on several threads must agree.
+        var whole = ObjGeometryParser.Parse(input, false, false, out var wholeReport, int.MaxValue);
+        int pieceBytes = 16 + input.Length % 200;
+        var pieces = ObjGeometryParser.Parse(input, false, false, out var piecesReport, pieceBytes);
+        if (Digest(whole, wholeReport) != Digest(pieces, piecesReport))
+            throw new InvalidOperationException($"the parse in pieces of {pieceBytes} bytes differs from the parse in one pass");
         if (report.Failed) return false;
         var root = ObjImporter.MakeGameObject(geometries, ObjImporter.ImportMaterialSpecs(""), Quaternion.Identity,
             Vector3.One, Vector3.Zero, true, report);
@@ -58,5 +67,25 @@ public sealed class ObjTarget(string root) : FuzzTarget
         EngineObject.DestroyImmediate(root);
         Assets.ReleaseUnused();
         return true;
+    }
+
+    /// <summary>Everything a parse gives that the builder reads: names, triangles, the vertex lists, the error.</summary>
+    private static string Digest(List<Dictionary<string, object>> records, ObjGeometryReport report)
+    {
+        var text = new StringBuilder().Append(report.Error).Append('|').Append(records.Count);
+        foreach (var record in records)
+        {
+            text.Append('|').Append(record.GetValueOrDefault("name")).Append('/').Append(record.GetValueOrDefault("topLevelName"));
+            foreach (var subMesh in (List<Dictionary<string, object>>)record["subMeshes"])
+                text.Append('[').Append(subMesh.GetValueOrDefault("name")).Append(':').AppendJoin(',', (List<int>)subMesh["triangles"]).Append(']');
+        }
+        if (records.Count > 0)
+        {
+            foreach (string key in new[] { "vertices", "normals", "rawVs", "rawNs" })
+                foreach (var v in (List<Vector3>)records[0][key]) text.Append(';').Append(v.X).Append(',').Append(v.Y).Append(',').Append(v.Z);
+            foreach (string key in new[] { "uvs", "rawUs" })
+                foreach (var v in (List<Vector2>)records[0][key]) text.Append(';').Append(v.X).Append(',').Append(v.Y);
+        }
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 }
