@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests;
 

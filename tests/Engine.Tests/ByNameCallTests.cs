@@ -1,3 +1,5 @@
+using ArView.Engine.Tests.Support;
+
 namespace ArView.Engine.Tests;
 
 public class ByNameCallTests : EngineTest

@@ -1,3 +1,5 @@
+using ArView.Engine.Tests.Support;
+
 namespace ArView.Engine.Tests;
 
 /// <summary>The device camera list and texture over cameras of the test's own.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests;
 

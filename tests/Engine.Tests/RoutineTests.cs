@@ -1,4 +1,5 @@
 using System.Collections;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using ArView.App.Tests.Host;
-using ArView.Engine.Tests.Bundles;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.App.Tests.Cli;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using ArView.Engine.Tests.Bundles;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.App.Tests.Players;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using SkiaSharp;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 

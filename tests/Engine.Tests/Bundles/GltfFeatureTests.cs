@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Window;
 

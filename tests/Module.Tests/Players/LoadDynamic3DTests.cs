@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArView.Engine;
-using ArView.Engine.Tests.Bundles;
+using ArView.Engine.Tests.Support;
 
 namespace ArView.Module.Tests.Players;
 

@@ -1,4 +1,4 @@
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>
 /// What the window tests share: a display (they fail, never skip, without one), a temporary assets folder

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 
-namespace ArView.Engine.Tests.Bundles;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>The glTF files the bundle tests share.</summary>
 public static class BundleFiles

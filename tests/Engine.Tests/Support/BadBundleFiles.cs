@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace ArView.Engine.Tests.Bundles;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>glTF files with one fault each, shared by the bundle tests and the whole-program model tests.</summary>
 public static class BadBundleFiles

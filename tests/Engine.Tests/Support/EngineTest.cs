@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Engine.Tests;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>Starts each test with a fresh headless engine and records what it logs.</summary>
 public abstract class EngineTest : IDisposable

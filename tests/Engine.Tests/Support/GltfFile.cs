@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace ArView.Engine.Tests.Bundles;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>
 /// Writes small glTF 2.0 files for tests, byte by byte: one binary buffer, accessors over it, nodes, meshes,

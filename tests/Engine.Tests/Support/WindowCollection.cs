@@ -1,4 +1,4 @@
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>Window tests share one fixture and never run beside each other: raylib has one window per process.</summary>
 [CollectionDefinition(Name)]

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>
 /// A second client of the test's X server: it moves the real pointer, presses real buttons and keys (XTest),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>Read-back pixels, RGBA rows from the top; points are addressed bottom-left as on the screen.</summary>
 public sealed record Picture(int Width, int Height, byte[] Rgba)

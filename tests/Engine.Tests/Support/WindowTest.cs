@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>
 /// Starts each test with the engine on a real raylib window (shaders from the fixture's folder), builds

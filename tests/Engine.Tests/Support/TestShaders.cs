@@ -1,4 +1,4 @@
-namespace ArView.Engine.Tests.Window;
+namespace ArView.Engine.Tests.Support;
 
 /// <summary>Shaders that exist only in the window tests' temporary shader folder.</summary>
 internal static class TestShaders
