@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using ArView.App.Tests.Host;
 using ArView.App.Tests.Players;
-using ArView.Media.Tests.Recording;
+using ArView.Media.Tests.Support;
 
 namespace ArView.App.Tests.Capture;
 

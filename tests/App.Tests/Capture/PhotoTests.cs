@@ -1,4 +1,4 @@
-using ArView.Media.Tests.Recording;
+using ArView.Media.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Capture;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using ArView.Media.Tests.Recording;
+using ArView.Media.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Capture;

@@ -1,5 +1,5 @@
 using ArView.Media.Audio;
-using ArView.Media.Tests.Recording;
+using ArView.Media.Tests.Support;
 
 namespace ArView.Media.Tests.Audio;
 

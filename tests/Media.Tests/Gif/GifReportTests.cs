@@ -1,4 +1,5 @@
 using ArView.Media.Gif;
+using ArView.Media.Tests.Support;
 
 namespace ArView.Media.Tests.Gif;
 

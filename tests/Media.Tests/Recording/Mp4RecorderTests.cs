@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ArView.Media.Recording;
+using ArView.Media.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Media.Tests.Recording;

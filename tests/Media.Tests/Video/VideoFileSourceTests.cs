@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ArView.Media.Camera;
 using ArView.Media.Video;
+using ArView.Media.Tests.Support;
 
 namespace ArView.Media.Tests.Video;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Engine;
 using ArView.Media.Gif;
-using ArView.Media.Tests.Gif;
+using ArView.Media.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Module.Tests.Players;

@@ -1,4 +1,4 @@
-using ArView.Media.Tests.Gif;
+using ArView.Media.Tests.Support;
 
 namespace ArView.Module.Tests.Players;
 

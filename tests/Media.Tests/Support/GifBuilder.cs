@@ -1,4 +1,4 @@
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>One image of a hand-made GIF: its rectangle, colour indices (rows in stored order) and control.</summary>
 internal sealed record GifTestImage(int Left, int Top, int Width, int Height, byte[] Indices)

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using SkiaSharp;
 
-namespace ArView.Media.Tests.Recording;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>What ffprobe and ffmpeg read in an MP4 file: its streams, a decoded frame, its sound.</summary>
 internal static class Mp4Probe

@@ -1,4 +1,4 @@
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>
 /// Plain GIF LZW encoder for fixtures. When the dictionary is full it keeps emitting 12-bit codes without a

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>Composed frames and timing of a GIF as SkiaSharp's codec shows them: the independent reference.</summary>
 internal static class SkiaGifFrames

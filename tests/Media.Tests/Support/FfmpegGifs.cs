@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>Real multi-frame GIFs from ffmpeg's GIF encoder, made once per test run in a temporary folder.</summary>
 internal static class FfmpegGifs

@@ -1,6 +1,6 @@
 using ArView.Media.Gif;
 
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>One pass over a GIF the way the player walks it: loop extensions read, images read, the rest skipped.</summary>
 internal sealed record GifPass(List<uint[]> Frames, List<int> Delays, List<GifLoopExtension> LoopExtensions)

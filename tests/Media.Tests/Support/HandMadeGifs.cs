@@ -1,6 +1,6 @@
-using static ArView.Media.Tests.Gif.GifBuilder;
+using static ArView.Media.Tests.Support.GifBuilder;
 
-namespace ArView.Media.Tests.Gif;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>Small GIFs that each exercise one part of composing: disposal, transparency, interlacing, tables.</summary>
 internal static class HandMadeGifs

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ArView.Media.Tests.Video;
+namespace ArView.Media.Tests.Support;
 
 /// <summary>Short clips made with ffmpeg's test source, once per test run, in a temporary folder.</summary>
 public sealed class TestClips : IDisposable
