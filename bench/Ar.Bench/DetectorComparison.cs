@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using ArView.Ar.Tests.Tracking.Synthetic;
+using ArView.Ar.Tests.Support;
 using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 using OpenCvSharp;

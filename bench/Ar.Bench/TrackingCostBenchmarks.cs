@@ -1,4 +1,4 @@
-using ArView.Ar.Tests.Tracking.Synthetic;
+using ArView.Ar.Tests.Support;
 using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 using BenchmarkDotNet.Attributes;

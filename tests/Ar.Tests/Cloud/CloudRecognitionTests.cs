@@ -3,6 +3,7 @@ using ArView.Ar.Cloud;
 using ArView.Cloud.Service;
 using ArView.Cloud.Storage;
 using ArView.Media.Camera;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Cloud;
 

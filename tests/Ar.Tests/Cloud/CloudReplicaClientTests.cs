@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using ArView.Ar.Cloud;
 using ArView.Cloud.Service;
 using ArView.Testing;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Cloud;
 

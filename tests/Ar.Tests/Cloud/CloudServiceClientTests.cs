@@ -1,6 +1,7 @@
 using ArView.Ar.Cloud;
 using ArView.Cloud.Keys;
 using ArView.Testing;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Cloud;
 

@@ -1,5 +1,6 @@
 using ArView.Ar.Engine;
 using ArView.Engine;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Engine;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ArView.Ar.Engine;
 using ArView.Engine;
 using ArView.Media.Camera;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Engine;
 

@@ -3,6 +3,7 @@ using ArView.Ar.Engine;
 using ArView.Ar.Virtual;
 using ArView.Engine;
 using ArView.Media.Camera;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Engine;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using ArView.Ar.Engine;
 using ArView.Ar.Tracking;
 using ArView.Engine;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Engine;
 

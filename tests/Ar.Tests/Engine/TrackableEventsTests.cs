@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArView.Ar.Engine;
-using ArView.Ar.Tests.Tracking.Synthetic;
+using ArView.Ar.Tests.Support;
 using ArView.Ar.Tracking;
 using ArView.Engine;
 using ArView.Media.Camera;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ArView.Ar.Engine;
 using ArView.Ar.Virtual;
 using ArView.Engine;
+using ArView.Ar.Tests.Support;
 
 namespace ArView.Ar.Tests.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArView.Ar.Tests.Tracking.Synthetic;
+using ArView.Ar.Tests.Support;
 using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 

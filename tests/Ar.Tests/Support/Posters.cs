@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace ArView.Ar.Tests.Tracking.Synthetic;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>The demo posters under assets/posters, and two extra kinds of picture made here for the hard cases.</summary>
 public static class Posters

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Ar.Tracking;
 
-namespace ArView.Ar.Tests.Tracking.Synthetic;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>Camera poses for synthetic views, and the error measures of an estimate against the truth.</summary>
 public static class PoseMath

@@ -1,4 +1,4 @@
-namespace ArView.Ar.Tests.Engine;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>The AR engine tests share the engine's one world, so they run one after another.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

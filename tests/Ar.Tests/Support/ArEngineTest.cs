@@ -1,7 +1,7 @@
 using ArView.Ar.Engine;
 using ArView.Engine;
 
-namespace ArView.Ar.Tests.Engine;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>
 /// Starts each test with a fresh engine (headless unless a test opens a window), a main camera and the

@@ -1,7 +1,7 @@
 using ArView.Ar.Cameras;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Tests.Engine;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>A camera device whose frames the test supplies, one per AR update while it runs.</summary>
 public sealed class ScriptedCamera(Func<long, CameraFrame?> next) : CameraDevice

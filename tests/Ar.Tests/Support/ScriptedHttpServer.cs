@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace ArView.Ar.Tests.Cloud;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>
 /// A bare HTTP/1.1 responder on loopback for situations a healthy service never produces: it answers

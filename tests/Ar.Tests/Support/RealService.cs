@@ -6,7 +6,7 @@ using ArView.Media.Camera;
 using ArView.Testing;
 using OpenCvSharp;
 
-namespace ArView.Ar.Tests.Cloud;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>The real recognition service on loopback, over a temp database of a few generated posters.</summary>
 public sealed class RealService : IAsyncDisposable

@@ -1,8 +1,7 @@
-using ArView.Ar.Tests.Tracking.Synthetic;
 using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Tests.Tracking;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>The first demo poster, 40 cm wide, on the synthetic desk, shared by the tracker tests.</summary>
 public sealed class PosterFixture : IDisposable

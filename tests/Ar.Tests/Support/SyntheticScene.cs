@@ -3,7 +3,7 @@ using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 using OpenCvSharp;
 
-namespace ArView.Ar.Tests.Tracking.Synthetic;
+namespace ArView.Ar.Tests.Support;
 
 /// <summary>Camera conditions of one synthetic frame.</summary>
 public sealed record ViewConditions(double Blur = 0.6, double Noise = 2.0, int JpegQuality = 0, double Gain = 1.0);
