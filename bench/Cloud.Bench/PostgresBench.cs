@@ -3,7 +3,7 @@ using System.Diagnostics;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Service;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
 

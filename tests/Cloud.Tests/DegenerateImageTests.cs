@@ -1,7 +1,7 @@
 using System.Text.Json;
 using ArView.Cloud.Protocol;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using OpenCvSharp;
 
 namespace ArView.Cloud.Tests;

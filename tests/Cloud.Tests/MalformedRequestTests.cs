@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using ArView.Cloud.Protocol;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 
 namespace ArView.Cloud.Tests;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
 

@@ -1,5 +1,5 @@
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using Microsoft.Data.Sqlite;
 using OpenCvSharp;

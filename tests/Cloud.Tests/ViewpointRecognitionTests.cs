@@ -1,5 +1,5 @@
 using ArView.Cloud.Protocol;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using ArView.Cloud.Recognition;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
 using OpenQA.Selenium;

@@ -4,7 +4,7 @@ using System.Text;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Manager;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 
 namespace ArView.Cloud.Tests.Manager;
 

@@ -1,7 +1,7 @@
 using ArView.Cloud.Protocol;
 using ArView.Cloud.Recognition;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
 

@@ -3,7 +3,7 @@ using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
 using ArView.Cloud.Recognition;
 using ArView.Cloud.Storage;
-using ArView.Cloud.Tests.Fixtures;
+using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 
 namespace ArView.Cloud.Tests.Postgres;

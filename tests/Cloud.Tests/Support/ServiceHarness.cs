@@ -7,7 +7,7 @@ using ArView.Cloud.Storage;
 using ArView.Testing;
 using OpenCvSharp;
 
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>A real service on loopback over a fresh database file in a temp folder.</summary>
 public sealed class ServiceHarness : IAsyncDisposable

@@ -5,7 +5,7 @@ using ArView.Cloud.Protocol;
 using OpenCvSharp;
 using ArView.Testing;
 
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>One "arcloud serve --store" process over a shared store, with signed calls to it.</summary>
 public sealed class Replica : IAsyncDisposable

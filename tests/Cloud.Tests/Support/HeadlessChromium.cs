@@ -2,7 +2,7 @@ using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
 
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>
 /// Debian's chromium, headless, driven by its chromium-driver through Selenium, with a fresh profile

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
 
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>
 /// A request as a correct client signs it; each field can be changed after signing, which is how

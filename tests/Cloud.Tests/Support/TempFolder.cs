@@ -1,4 +1,4 @@
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 public sealed class TempFolder : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace ArView.Cloud.Tests.Fixtures;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>
 /// A real PostgreSQL server of its own: initdb into a temporary folder, pg_ctl on a free loopback

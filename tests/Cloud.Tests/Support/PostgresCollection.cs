@@ -1,6 +1,5 @@
-using ArView.Cloud.Tests.Fixtures;
 
-namespace ArView.Cloud.Tests.Postgres;
+namespace ArView.Cloud.Tests.Support;
 
 /// <summary>The test classes that share one PostgreSQL server, each in databases of its own.</summary>
 [CollectionDefinition(Name)]
