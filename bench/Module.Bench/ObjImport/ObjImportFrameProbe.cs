@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using ArView.Engine;
-using ArView.Module.Tests.ObjImport;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Bench.ObjImport;
 

@@ -1,4 +1,4 @@
-using ArView.Module.Tests.ObjImport;
+using ArView.Module.Tests.Support;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Host;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Host;
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 using Comm;
 
 namespace ArView.Module.Tests.Host;

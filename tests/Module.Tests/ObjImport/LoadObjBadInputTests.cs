@@ -1,6 +1,6 @@
 using System.Text;
 using ArView.Engine;
-using ArView.Module.Tests.Players;
+using ArView.Module.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Module.Tests.ObjImport;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.ObjImport;
 

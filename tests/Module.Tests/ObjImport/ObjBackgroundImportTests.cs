@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -1,4 +1,5 @@
-using static ArView.Module.Tests.ObjImport.ObjRecords;
+using ArView.Module.Tests.Support;
+using static ArView.Module.Tests.Support.ObjRecords;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using static ArView.Module.Tests.ObjImport.ObjRecords;
+using static ArView.Module.Tests.Support.ObjRecords;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using static ArView.Module.Tests.ObjImport.ObjRecords;
+using static ArView.Module.Tests.Support.ObjRecords;
 
 namespace ArView.Module.Tests.ObjImport;
 

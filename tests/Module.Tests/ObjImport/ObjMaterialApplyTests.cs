@@ -1,5 +1,5 @@
 using ArView.Engine;
-using ArView.Module.Tests.Host;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Engine;
-using ArView.Module.Tests.Host;
-using static ArView.Module.Tests.ObjImport.ObjRecords;
+using ArView.Module.Tests.Support;
+using static ArView.Module.Tests.Support.ObjRecords;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.ObjImport;
 

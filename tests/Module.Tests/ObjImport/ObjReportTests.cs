@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.ObjImport;
 

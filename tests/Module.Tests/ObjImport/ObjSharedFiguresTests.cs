@@ -1,4 +1,4 @@
-using static ArView.Module.Tests.ObjImport.ObjRecords;
+using static ArView.Module.Tests.Support.ObjRecords;
 
 namespace ArView.Module.Tests.ObjImport;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ArView.Engine;
 using ArView.Media.Gif;
 using ArView.Media.Tests.Support;
+using ArView.Module.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Module.Tests.Players;

@@ -1,4 +1,5 @@
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Module.Tests.Players;

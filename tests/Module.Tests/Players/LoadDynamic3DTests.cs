@@ -1,6 +1,7 @@
 using System.Numerics;
 using ArView.Engine;
 using ArView.Engine.Tests.Support;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Players;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArView.Engine;
+using ArView.Module.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.Module.Tests.Players;

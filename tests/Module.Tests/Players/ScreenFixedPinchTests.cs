@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Players;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using ArView.Ar.Engine;
 using ArView.Ar.Virtual;
 using ArView.Engine;
-using ArView.Module.Tests.Host;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Presentation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Engine;
 using ArView.Media.Camera;
-using ArView.Module.Tests.Host;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Presentation;
 

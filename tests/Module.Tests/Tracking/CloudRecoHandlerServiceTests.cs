@@ -3,7 +3,7 @@ using ArView.Ar.Cloud;
 using ArView.Ar.Engine;
 using ArView.Cloud.Keys;
 using ArView.Engine;
-using ArView.Module.Tests.Host;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Tracking;
 

@@ -1,6 +1,6 @@
 using ArView.Ar.Engine;
 using ArView.Engine;
-using ArView.Module.Tests.Host;
+using ArView.Module.Tests.Support;
 
 namespace ArView.Module.Tests.Tracking;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace ArView.Module.Tests.ObjImport;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Counts that a correct parse of an <see cref="ObjBenchFile"/> text gives.</summary>
 internal sealed record ObjBenchCounts(int Records, int Positions, int Uvs, int Normals, int OutputVertices, int Triangles, int SubMeshes);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using SkiaSharp;
 
-namespace ArView.Module.Tests.Players;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Content files made for one test in a folder of their own, removed afterwards.</summary>
 public sealed class TestFiles : IDisposable

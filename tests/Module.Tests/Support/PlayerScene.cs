@@ -2,7 +2,7 @@ using System.Numerics;
 using ArView.Engine;
 using Comm;
 
-namespace ArView.Module.Tests.Players;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// A headless scene with what the players look up by name: "MessageCenter" with the content session and the

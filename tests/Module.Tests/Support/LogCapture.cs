@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Module.Tests.Host;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Collects the engine's log lines while it lives.</summary>
 internal sealed class LogCapture : IDisposable

@@ -1,7 +1,7 @@
 using ArView.Ar.Cameras;
 using ArView.Media.Camera;
 
-namespace ArView.Module.Tests.Tracking;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>A camera device that shows whatever frame the test puts in front of it, one per AR update.</summary>
 internal sealed class StillCamera(CameraFrame frame) : CameraDevice

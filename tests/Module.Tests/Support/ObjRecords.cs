@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ArView.Module.Tests.ObjImport;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Typed reads of the parser's key-value records, and the invariants every parse must keep.</summary>
 internal static class ObjRecords

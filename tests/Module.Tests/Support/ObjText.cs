@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace ArView.Module.Tests.ObjImport;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Small OBJ texts made in the tests.</summary>
 internal static class ObjText

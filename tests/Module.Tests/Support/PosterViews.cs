@@ -2,7 +2,7 @@ using ArView.Engine;
 using ArView.Media.Camera;
 using OpenCvSharp;
 
-namespace ArView.Module.Tests.Tracking;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Camera frames (640 × 480) of a demo poster lying on a desk in perspective, and of a desk without one.</summary>
 internal static class PosterViews

@@ -3,7 +3,7 @@ using ArView.Cloud.Keys;
 using ArView.Cloud.Service;
 using ArView.Cloud.Storage;
 
-namespace ArView.Module.Tests.Tracking;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>The real recognition service on a loopback port, over a fresh database of demo posters.</summary>
 internal sealed class TestService : IDisposable

@@ -3,9 +3,8 @@ using ArView.Ar.Engine;
 using ArView.Cloud.Keys;
 using ArView.Engine;
 using ArView.Media.Camera;
-using ArView.Module.Tests.Host;
 
-namespace ArView.Module.Tests.Tracking;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// The headless recognition scene with the cloud recognition component beside the handler, the AR engine

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace ArView.Module.Tests.ObjImport;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// OBJ files for comparing parses: hand-written edge cases, the benchmark's generated text, and texts drawn

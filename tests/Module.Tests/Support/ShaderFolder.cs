@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Module.Tests.Host;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>A temporary shader folder with trivial shaders of the given names, in place while it lives.</summary>
 internal sealed class ShaderFolder : IDisposable

@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Module.Tests.Host;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>A host activity that records every call; it can be told to fail or to answer the model question.</summary>
 internal sealed class RecordingHost : IHostActivity

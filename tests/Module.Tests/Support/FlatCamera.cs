@@ -1,7 +1,7 @@
 using ArView.Ar.Cameras;
 using ArView.Media.Camera;
 
-namespace ArView.Module.Tests.Tracking;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>A camera device that gives a small grey frame at every AR update while it runs.</summary>
 internal sealed class FlatCamera : CameraDevice

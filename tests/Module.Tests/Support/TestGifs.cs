@@ -1,6 +1,6 @@
 using ArView.Media.Tests.Support;
 
-namespace ArView.Module.Tests.Players;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>Hand-made GIFs whose frames are one colour each, so the texture's first pixel tells the frame.</summary>
 internal static class TestGifs

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ArView.Engine;
 
-namespace ArView.Module.Tests.Host;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// A headless recognition scene with the objects and references the content session uses, and test players

@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Module.Tests.Presentation;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// Device cameras the test lists, each opened as a feed of flat frames (landscape, as phone sensors give

@@ -2,7 +2,7 @@ using System.Numerics;
 using ArView.Engine;
 using Comm;
 
-namespace ArView.Module.Tests.ObjImport;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// A headless "CloudReco" or "History3D" scene with the receivers of the OBJ loader's reports, each carrying

@@ -2,11 +2,9 @@ using System.Numerics;
 using ArView.Ar.Engine;
 using ArView.Engine;
 using ArView.Media.Camera;
-using ArView.Module.Tests.Host;
-using ArView.Module.Tests.Tracking;
 using SkiaSharp;
 
-namespace ArView.Module.Tests.Presentation;
+namespace ArView.Module.Tests.Support;
 
 /// <summary>
 /// The headless recognition scene with the camera switch wired as the app's scene has it (the switch and the
