@@ -1,4 +1,4 @@
-using ArView.App.Tests.Host;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Ar;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Capture;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
-using ArView.App.Tests.Players;
 using ArView.Media.Tests.Support;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Capture;
 

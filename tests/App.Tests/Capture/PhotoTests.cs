@@ -1,4 +1,5 @@
 using ArView.Media.Tests.Support;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Capture;

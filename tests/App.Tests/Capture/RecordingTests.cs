@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ArView.Media.Tests.Support;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Capture;

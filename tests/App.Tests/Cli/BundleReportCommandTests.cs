@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
 using ArView.Engine.Tests.Support;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cli;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cli;
 

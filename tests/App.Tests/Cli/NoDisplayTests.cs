@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using ArView.App.Tests.Host;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cli;
 

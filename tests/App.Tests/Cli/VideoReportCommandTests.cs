@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
-using ArView.App.Tests.Video;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cli;
 

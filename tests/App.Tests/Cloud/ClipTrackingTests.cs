@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
-using ArView.App.Tests.Host;
-using ArView.App.Tests.Players;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Cloud;

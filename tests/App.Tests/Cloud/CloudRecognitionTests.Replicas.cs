@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using ArView.App.Tests.Host;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cloud;
 

@@ -4,8 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using ArView.App.Tests.Host;
 using ArView.Cloud.Storage;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cloud;
 

@@ -1,6 +1,6 @@
 using ArView.App.Cloud;
-using ArView.App.Tests.Host;
 using ArView.Cloud.Storage;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Cloud;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
-using ArView.App.Tests.Host;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Cloud;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Cloud;
 using ArView.App.Tests.Players;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Host;
@@ -95,7 +95,7 @@ public class DemoHostTests
         gif.Frame(0, 10, 0, 0, 120, 90);
         gif.Frame(0, 10, 0, 0, 120, 90);
         File.WriteAllBytes(Path.Combine(demo, "pictures", "flat.gif"), gif.ToArray());
-        Video.VideoFiles.Run(demo, "clip.mp4", ["-f", "lavfi", "-i", "color=c=0xff00ff:s=320x240:r=30:d=4", "-c:v", "libx264", "-pix_fmt", "yuv420p"]);
+        VideoFiles.Run(demo, "clip.mp4", ["-f", "lavfi", "-i", "color=c=0xff00ff:s=320x240:r=30:d=4", "-c:v", "libx264", "-pix_fmt", "yuv420p"]);
         return assets;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 

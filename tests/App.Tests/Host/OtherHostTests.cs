@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 

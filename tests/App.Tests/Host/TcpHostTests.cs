@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 

@@ -1,3 +1,5 @@
+using ArView.App.Tests.Support;
+
 namespace ArView.App.Tests.Host;
 
 public class TrackingFlagTests

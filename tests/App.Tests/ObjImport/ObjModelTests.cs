@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
-using ArView.App.Tests.Host;
-using ArView.App.Tests.Players;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.ObjImport;
 

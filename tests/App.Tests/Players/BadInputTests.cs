@@ -1,4 +1,5 @@
 using SkiaSharp;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Players;
 

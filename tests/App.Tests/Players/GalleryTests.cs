@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Players;
@@ -85,8 +85,8 @@ public class GalleryTests
     private static bool ScreenFixed(JsonObject s)
     {
         if ((bool)s["tracking"]!["isTracking"]!) return false;
-        var node = Ar.Shot.Vec3(s["contentNode"]!["position"]!) - Ar.Shot.Vec3(s["ar"]!["mainCamera"]!["position"]!);
-        float distance = Ar.Shot.Vec3(s["presentation"]!["overlayLocalPosition"]!).Z;
+        var node = Shot.Vec3(s["contentNode"]!["position"]!) - Shot.Vec3(s["ar"]!["mainCamera"]!["position"]!);
+        float distance = Shot.Vec3(s["presentation"]!["overlayLocalPosition"]!).Z;
         return distance > 0 && MathF.Abs(node.Length() - distance) < 1e-3f;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Players;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ArView.Engine.Tests.Support;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Players;
 

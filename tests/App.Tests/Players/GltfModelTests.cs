@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
 using ArView.Engine.Tests.Support;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Players;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using ArView.App.Tests.Host;
-using ArView.App.Tests.Players;
+using ArView.App.Tests.Support;
 using SkiaSharp;
 
 namespace ArView.App.Tests.Presentation;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using ArView.App.Tests.Players;
-using static ArView.App.Tests.Video.VideoWatch;
+using ArView.App.Tests.Support;
+using static ArView.App.Tests.Support.VideoWatch;
 
 namespace ArView.App.Tests.Video;
 

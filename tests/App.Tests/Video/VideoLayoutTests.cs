@@ -4,6 +4,7 @@ using ArView.Ar.Engine;
 using ArView.App.Scenes;
 using ArView.Engine;
 using ArView.Module;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Video;
 

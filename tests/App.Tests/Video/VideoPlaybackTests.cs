@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using ArView.App.Tests.Players;
-using static ArView.App.Tests.Video.VideoWatch;
+using ArView.App.Tests.Support;
+using static ArView.App.Tests.Support.VideoWatch;
 
 namespace ArView.App.Tests.Video;
 
@@ -110,7 +110,7 @@ public class VideoPlaybackTests
         var shot = session.Screenshot("before-click.png", state);
         var pointer = new XPointer(session.Process.Process.Id);
         var (vx, vz) = OnPoster(0.8f, 0.5f);
-        var screen = new Ar.Shot(Path.Combine(session.Folder, "before-click.png"), state);
+        var screen = new Shot(Path.Combine(session.Folder, "before-click.png"), state);
         var at = screen.Project(new System.Numerics.Vector3(vx, 0f, vz));
         pointer.MoveTo((int)at.X, (int)at.Y);
         pointer.Left(true);

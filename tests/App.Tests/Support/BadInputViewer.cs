@@ -1,4 +1,4 @@
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>One viewer for all bad-input cases, run one after another: each must leave it able to load.</summary>
 public sealed class BadInputViewer : IDisposable

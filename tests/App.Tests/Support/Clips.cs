@@ -3,10 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using ArView.App.Tests.Host;
 using ArView.Ar.Virtual;
 
-namespace ArView.App.Tests.Cloud;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// Camera clips made with ffmpeg: a demo poster on a plain wall filmed by a camera that sways towards it and

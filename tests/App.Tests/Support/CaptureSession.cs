@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Capture;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// The real viewer driven over standard input and output for photos and recordings: the virtual camera

@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// The real viewer as a host drives it for content: over standard input and output, with the poster of the

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Cli;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// One run of the real arview program to its end, with what it wrote (also saved under the test's results

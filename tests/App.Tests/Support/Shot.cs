@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 
-namespace ArView.App.Tests.Ar;
+namespace ArView.App.Tests.Support;
 
 /// <summary>A screenshot written by the viewer, with the main camera it was drawn through (from the state).</summary>
 internal sealed class Shot

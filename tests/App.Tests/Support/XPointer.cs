@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// The real pointer over one viewer's window, through the test display's X server (XTest): moves, left

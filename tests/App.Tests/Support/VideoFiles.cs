@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace ArView.App.Tests.Video;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// Test videos made with ffmpeg. The upper third of a counter video carries the frame number in binary, one

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
 using SkiaSharp;
 
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// A screenshot read at points of the tracked poster: poster coordinates in metres, origin at its centre,

@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Ar;
 using SkiaSharp;
 
-namespace ArView.App.Tests.Presentation;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// Where the front camera's frame lands on the screen: the front-camera plane (a 10 × 10 plane at its depth in

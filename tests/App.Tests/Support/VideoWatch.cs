@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Players;
 
-namespace ArView.App.Tests.Video;
+namespace ArView.App.Tests.Support;
 
 /// <summary>Reads a counter video (<see cref="VideoFiles"/>) on the tracked poster, and the video notifications a session heard.</summary>
 internal static class VideoWatch

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ArView.App.Tests.Host;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// The X display the viewer opens its window on: the one in DISPLAY, or an Xvfb started for the tests when

@@ -4,7 +4,7 @@ using ArView.Ar.Virtual;
 using ArView.Media.Camera;
 using SkiaSharp;
 
-namespace ArView.App.Tests.Ar;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// Where a point of the poster really is on the device screen: through the virtual lens at the true pose the

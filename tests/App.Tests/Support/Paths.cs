@@ -1,4 +1,4 @@
-namespace ArView.App.Tests.Host;
+namespace ArView.App.Tests.Support;
 
 /// <summary>Where the built viewer and the test results are.</summary>
 internal static class Paths

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Video;
+namespace ArView.App.Tests.Support;
 
 /// <summary>Takes the keyboard focus away from one viewer's window and gives it back, through the test display's X server.</summary>
 internal sealed unsafe class XFocus : IDisposable

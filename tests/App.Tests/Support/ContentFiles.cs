@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>Pictures and GIFs the player tests load, made with SkiaSharp and the test GIF writer.</summary>
 internal static class ContentFiles

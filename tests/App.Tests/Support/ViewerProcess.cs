@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace ArView.App.Tests.Host;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// The real arview program driven over standard input and output as a host would drive it. Every line it

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using ArView.App.Tests.Host;
 
-namespace ArView.App.Tests.Cloud;
+namespace ArView.App.Tests.Support;
 
 /// <summary>The arcloud program built beside these tests: its commands, and a service it serves on loopback.</summary>
 internal sealed class ArCloud : IDisposable

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace ArView.App.Tests.Players;
+namespace ArView.App.Tests.Support;
 
 /// <summary>
 /// Writes small GIF files for the tests: a global colour table, an optional looping extension, and frames
