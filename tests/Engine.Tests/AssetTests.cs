@@ -36,7 +36,7 @@ public class AssetTests : EngineTest
     }
 
     [Fact]
-    public void ReleasingUnusedAssetsGivesBackEverythingNothingRefersTo()
+    public void Releasing_unused_assets_gives_back_everything_nothing_refers_to()
     {
         int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
         HoldOne();
@@ -51,7 +51,7 @@ public class AssetTests : EngineTest
     }
 
     [Fact]
-    public void ATextureHeldByADestroyedObjectIsReleased()
+    public void A_texture_held_by_a_destroyed_object_is_released()
     {
         int textures = Assets.LiveTextures;
         DestroyAHolder();
@@ -61,7 +61,7 @@ public class AssetTests : EngineTest
     }
 
     [Fact]
-    public void TexturesMarkedToSurviveDoUntilDestroyed()
+    public void Textures_marked_to_survive_do_until_destroyed()
     {
         int textures = Assets.LiveTextures;
         var weak = MakeKeptAlive();

@@ -23,7 +23,7 @@ public class ByNameCallTests : EngineTest
     public ByNameCallTests() => Recorder.Calls.Clear();
 
     [Fact]
-    public void ReachesEveryComponentThatHasTheOperationInComponentOrder()
+    public void Reaches_every_component_that_has_the_operation_in_component_order()
     {
         var o = new SceneObject("target");
         o.AddComponent<Recorder>().Id = "first";
@@ -41,7 +41,7 @@ public class ByNameCallTests : EngineTest
     [InlineData("Scale", 2, "r:Scale 2")]
     [InlineData("Secret", null, "r:Secret")]
     [InlineData("Ping", "ignored", "r:Ping")]
-    public void CallsWithZeroOrOneArgument(string method, object? arg, string expected)
+    public void Calls_with_zero_or_one_argument(string method, object? arg, string expected)
     {
         var o = new SceneObject("target");
         o.AddComponent<Recorder>().Id = "r";
@@ -54,7 +54,7 @@ public class ByNameCallTests : EngineTest
     [Theory]
     [InlineData("Missing")]
     [InlineData("Two")]
-    public void ACallNothingAnswersOnlyLogsAWarning(string method)
+    public void A_call_nothing_answers_only_logs_a_warning(string method)
     {
         var o = new SceneObject("target");
         o.AddComponent<Recorder>();

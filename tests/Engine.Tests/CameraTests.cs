@@ -15,7 +15,7 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
-    public void ScreenConversionsAgreeWithTheFrustum()
+    public void Screen_conversions_agree_with_the_frustum()
     {
         var cam = NewCamera();
         Assert.Same(cam, Camera.Main);
@@ -36,7 +36,7 @@ public class CameraTests : EngineTest
     [InlineData(0, 0, 0, 10, 20, 1.5f)]
     [InlineData(30, -45, 10, 500, 900, 0.3f)]
     [InlineData(-80, 170, 0, 270, 480, 12f)]
-    public void ScreenToWorldInvertsWorldToScreen(float rx, float ry, float rz, float sx, float sy, float depth)
+    public void ScreenToWorld_inverts_WorldToScreen(float rx, float ry, float rz, float sx, float sy, float depth)
     {
         var cam = NewCamera(45f);
         cam.Transform.Position = new Vector3(1, 2, 3);
@@ -51,7 +51,7 @@ public class CameraTests : EngineTest
     }
 
     [Fact]
-    public void ARenderTargetSetsThePixelSize()
+    public void A_render_target_sets_the_pixel_size()
     {
         var cam = NewCamera();
         cam.TargetTexture = new RenderTarget(640, 480);

@@ -32,7 +32,7 @@ public class ImageCodecTgaTests
     [InlineData("uncompressed, rows from the bottom", false, false, 24)]
     [InlineData("uncompressed with alpha, rows from the top", false, true, 32)]
     [InlineData("run-length encoded", true, false, 24)]
-    public void TgaPicturesDecodeToRowsFromTheTop(string name, bool runLength, bool topDown, int bitsPerPixel)
+    public void TGA_pictures_decode_to_rows_from_the_top(string name, bool runLength, bool topDown, int bitsPerPixel)
     {
         var picture = ImageCodec.Decode(Tga(runLength, topDown, bitsPerPixel), out string error);
         Assert.True(picture is not null, name + ": " + error);
@@ -41,7 +41,7 @@ public class ImageCodecTgaTests
     }
 
     [Fact]
-    public void CutPicturesStillFail()
+    public void Cut_pictures_still_fail()
     {
         var rgba = new byte[32 * 32 * 4];
         new Random(3).NextBytes(rgba);
@@ -54,7 +54,7 @@ public class ImageCodecTgaTests
     }
 
     [Fact]
-    public void DataThatIsNoPictureStillFailsWithItsReason()
+    public void Data_that_is_no_picture_still_fails_with_its_reason()
     {
         Assert.Null(ImageCodec.Decode("plain text, not a picture"u8, out string error));
         Assert.NotEmpty(error);

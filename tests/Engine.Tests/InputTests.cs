@@ -14,7 +14,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void TheLeftButtonIsTouchZero()
+    public void The_left_button_is_touch_zero()
     {
         Next.MousePosition = new Vector2(100, 200);
         Next.LeftButton = true;
@@ -30,7 +30,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void TheRightButtonMovesTwoFingersTogether()
+    public void The_right_button_moves_two_fingers_together()
     {
         Next.MousePosition = new Vector2(200, 200);
         Next.RightButton = true;
@@ -47,7 +47,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void ControlAndLeftDragSpreadsTwoFingers()
+    public void Control_and_left_drag_spreads_two_fingers()
     {
         Next.MousePosition = new Vector2(200, 200);
         Next.KeysDown.Add(Key.LeftControl);
@@ -61,7 +61,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void TheWheelMakesAShortPinchThatLiftsAfter150Milliseconds()
+    public void The_wheel_makes_a_short_pinch_that_lifts_after_150_milliseconds()
     {
         Next.MousePosition = new Vector2(270, 480);
         Next.Wheel = 1;

@@ -20,7 +20,7 @@ public class LifecycleTests : EngineTest
     public LifecycleTests() => Traced.Log.Clear();
 
     [Fact]
-    public void CallbacksRunInTheDocumentedOrder()
+    public void Callbacks_run_in_the_documented_order()
     {
         var o = new SceneObject("o");
         var t = o.AddComponent<Traced>();
@@ -43,7 +43,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ImmediateDestroyTakesEffectAtOnceAndEndsRoutines()
+    public void Immediate_destroy_takes_effect_at_once_and_ends_routines()
     {
         var o = new SceneObject("o");
         var t = o.AddComponent<Traced>();
@@ -61,7 +61,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FindSeesActiveObjectsByNameTagAndPath()
+    public void Find_sees_active_objects_by_name_tag_and_path()
     {
         var canvas = new SceneObject("Canvas");
         var time = new SceneObject("CurrentTime");
@@ -82,7 +82,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FindComponentsReturnsTheEnabledOnesOnActiveObjects()
+    public void FindComponents_returns_the_enabled_ones_on_active_objects()
     {
         var a = new SceneObject("a").AddComponent<Traced>();
         var b = new SceneObject("b").AddComponent<Traced>();
@@ -95,7 +95,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void SceneLoadsReplaceTheSceneExceptKeptObjects()
+    public void Scene_loads_replace_the_scene_except_kept_objects()
     {
         int built = 0;
         Scenes.Register("First", () => { built++; new SceneObject("FromFirst").AddComponent<Traced>().Id = "first"; });
@@ -122,7 +122,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void SceneComponentsWakeOnlyAfterTheWholeSceneIsBuilt()
+    public void Scene_components_wake_only_after_the_whole_scene_is_built()
     {
         string? seen = null;
         Scenes.Register("S", () =>
@@ -144,7 +144,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void HideFlagsAreKept()
+    public void HideFlags_are_kept()
     {
         var o = new SceneObject("o") { HideFlags = HideFlags.HideAndDontSave };
         Assert.True(o.HideFlags.HasFlag(HideFlags.DontUnloadUnusedAsset));
@@ -153,7 +153,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void AnExceptionInACallbackIsLoggedAndTheFrameGoesOn()
+    public void An_exception_in_a_callback_is_logged_and_the_frame_goes_on()
     {
         new SceneObject("bad").AddComponent<Throws>();
         var good = new SceneObject("good").AddComponent<Traced>();

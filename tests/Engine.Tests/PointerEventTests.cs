@@ -25,7 +25,7 @@ public class PointerEventTests : EngineTest
     }
 
     [Fact]
-    public void ATapOnABoxColliderReachesItsHandlersThroughTheParent()
+    public void A_tap_on_a_box_collider_reaches_its_handlers_through_the_parent()
     {
         var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var model = new SceneObject("model");
@@ -43,7 +43,7 @@ public class PointerEventTests : EngineTest
     }
 
     [Fact]
-    public void DraggingASliderSetsItsValueAndReportsTheEnd()
+    public void Dragging_a_slider_sets_its_value_and_reports_the_end()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var sliderObject = new SceneObject("Slider");

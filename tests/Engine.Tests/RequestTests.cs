@@ -20,7 +20,7 @@ public class RequestTests : EngineTest
     }
 
     [Fact]
-    public void TheAddressIsThePathExactlyAsGiven()
+    public void The_address_is_the_path_exactly_as_given()
     {
         var path = Path.Combine(folder, "a b%20c#1.txt");
         File.WriteAllText(path, "hello");
@@ -34,7 +34,7 @@ public class RequestTests : EngineTest
     [InlineData("file:///no/such/file.png")]
     [InlineData("http://example.invalid/a.png")]
     [InlineData("FOLDER")]
-    public void FailuresHaveAnErrorTextAndEmptyData(string url)
+    public void Failures_have_an_error_text_and_empty_data(string url)
     {
         url = url.Replace("FOLDER", "file://" + folder);
         var request = Run(Request.GetTexture(url));
@@ -48,7 +48,7 @@ public class RequestTests : EngineTest
     [InlineData("endless device")]
     [InlineData("named pipe")]
     [InlineData("link to a named pipe")]
-    public void WhatIsNotARegularFileIsRefusedByNameWithoutReadingIt(string row)
+    public void What_is_not_a_regular_file_is_refused_by_name_without_reading_it(string row)
     {
         // A pipe would wait for a writer for ever and /dev/zero never ends: neither may be opened.
         string pipe = Path.Combine(folder, "pipe");
@@ -67,7 +67,7 @@ public class RequestTests : EngineTest
     }
 
     [Fact]
-    public void TextureRequestsDecodeOffTheMainThreadAndMakeTheTextureOnIt()
+    public void Texture_requests_decode_off_the_main_thread_and_make_the_texture_on_it()
     {
         var path = Path.Combine(folder, "p.png");
         using (var bitmap = new SKBitmap(20, 10))
@@ -86,7 +86,7 @@ public class RequestTests : EngineTest
     }
 
     [Fact]
-    public void ACorruptPictureFailsWithAnError()
+    public void A_corrupt_picture_fails_with_an_error()
     {
         var path = Path.Combine(folder, "bad.png");
         File.WriteAllBytes(path, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
@@ -96,7 +96,7 @@ public class RequestTests : EngineTest
     }
 
     [Fact]
-    public void ALargeFileIsReadWholeAndInOrder()
+    public void A_large_file_is_read_whole_and_in_order()
     {
         // Above the size that is read in pieces on several threads, and not a whole number of pieces.
         var bytes = new byte[(17 << 20) + 12345];

@@ -15,7 +15,7 @@ public class RoutineTests : EngineTest
     private Host NewHost() => new SceneObject("host").AddComponent<Host>();
 
     [Fact]
-    public void WaitsForFramesSecondsConditionsAndTheEndOfTheFrame()
+    public void Waits_for_frames_seconds_conditions_and_the_end_of_the_frame()
     {
         var host = NewHost();
         bool flag = false;
@@ -47,7 +47,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void NestedRoutinesRunToTheirEndFirst()
+    public void Nested_routines_run_to_their_end_first()
     {
         var host = NewHost();
         IEnumerator Inner()
@@ -72,7 +72,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RoutinesEndWithTheirComponent()
+    public void Routines_end_with_their_component()
     {
         var host = NewHost();
         int steps = 0;
@@ -90,7 +90,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void TimedInvocationsHonourDelayPeriodAndCancel()
+    public void Timed_invocations_honour_delay_period_and_cancel()
     {
         // Frames of 1/64 s keep the clock exact: first delay 4 frames, period 2, the single call at 8.
         const double frame = 1 / 64.0;
@@ -110,7 +110,7 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void TimedInvocationsEndWithTheirComponent()
+    public void Timed_invocations_end_with_their_component()
     {
         var host = NewHost();
         host.ScheduleRepeating(nameof(Host.Tick), 0f, 1 / 64f);

@@ -26,7 +26,7 @@ public class TemplateCopyTests : EngineTest
     }
 
     [Fact]
-    public void CopiesHierarchyComponentsAndFieldValues()
+    public void Copies_hierarchy_components_and_field_values()
     {
         var outside = new SceneObject("outside");
         var template = SceneObject.CreateTemplate("Picture");
@@ -73,7 +73,7 @@ public class TemplateCopyTests : EngineTest
     }
 
     [Fact]
-    public void PerObjectMaterialsAreCopiedAndSharedOnesShared()
+    public void Per_object_materials_are_copied_and_shared_ones_shared()
     {
         var shared = new Material((Shader?)null) { Name = "shared" };
         var template = SceneObject.CreateTemplate("Quad");
@@ -98,7 +98,7 @@ public class TemplateCopyTests : EngineTest
     }
 
     [Fact]
-    public void ACopyUnderAParentTakesTheTemplatePlacementAsLocal()
+    public void A_copy_under_a_parent_takes_the_template_placement_as_local()
     {
         var node = new SceneObject("node");
         node.Transform.Position = new Vector3(10, 0, 0);
@@ -116,7 +116,7 @@ public class TemplateCopyTests : EngineTest
     }
 
     [Fact]
-    public void TemplatesNeverRunTheirComponents()
+    public void Templates_never_run_their_components()
     {
         var template = SceneObject.CreateTemplate("T");
         var counter = template.AddComponent<Counter>();

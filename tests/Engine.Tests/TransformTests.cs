@@ -9,7 +9,7 @@ public class TransformTests : EngineTest
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldValuesComposeThroughParents()
+    public void World_values_compose_through_parents()
     {
         var parent = new SceneObject("p").Transform;
         parent.Position = new Vector3(1, 2, 3);
@@ -26,7 +26,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ChangingParentKeepsWorldPlacement()
+    public void Changing_parent_keeps_world_placement()
     {
         var a = new SceneObject("a").Transform;
         a.Position = new Vector3(5, 0, 0);
@@ -48,7 +48,7 @@ public class TransformTests : EngineTest
     [InlineData(0, 90, 0, 1, 0, 0)]
     [InlineData(0, 0, 90, 0, 0, 1)]
     [InlineData(-90, 90, -90, 0, 1, 0)]
-    public void EulerAnglesApplyZThenXThenY(float x, float y, float z, float fx, float fy, float fz)
+    public void Euler_angles_apply_Z_then_X_then_Y(float x, float y, float z, float fx, float fy, float fz)
     {
         var t = new SceneObject("t").Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
@@ -58,7 +58,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void RotateInWorldOrOwnSpace()
+    public void Rotate_in_world_or_own_space()
     {
         var t = new SceneObject("t").Transform;
         t.Rotation = Rotations.Euler(90, 0, 0);
@@ -73,7 +73,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void NlerpClampsAndAngleMeasures()
+    public void Nlerp_clamps_and_Angle_measures()
     {
         var a = Quaternion.Identity;
         var b = Rotations.Euler(0, 90, 0);

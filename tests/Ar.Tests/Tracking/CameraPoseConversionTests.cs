@@ -24,7 +24,7 @@ public class CameraPoseConversionTests
 
     [Theory]
     [MemberData(nameof(HandMadePoses))]
-    public void CameraAbovePosterCentreIsAtHeightOnTheNormal(string view, double[] rotation, Vector3 right, Vector3 up, Vector3 forward)
+    public void Camera_above_poster_centre_is_at_height_on_the_normal(string view, double[] rotation, Vector3 right, Vector3 up, Vector3 forward)
     {
         foreach (double d in new[] { 0.3, 1.7 })
         {
@@ -38,7 +38,7 @@ public class CameraPoseConversionTests
     }
 
     [Fact]
-    public void StraightAboveIsAQuarterTurnAboutX()
+    public void Straight_above_is_a_quarter_turn_about_X()
     {
         var pose = CameraPoseConversion.FromOpenCv(new double[] { 1, 0, 0, 0, 1, 0, 0, 0, 1 }, new double[] { 0, 0, 0.5 });
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
@@ -50,7 +50,7 @@ public class CameraPoseConversionTests
     [InlineData("from the bottom edge", 0.6, 40, 0, 0)]
     [InlineData("from the left, rolled", 1.2, 65, -90, 25)]
     [InlineData("from above the top edge", 0.4, 15, 180, -40)]
-    public void OpenCvRoundTripKeepsThePose(string view, double distance, double tilt, double azimuth, double roll)
+    public void OpenCV_round_trip_keeps_the_pose(string view, double distance, double tilt, double azimuth, double roll)
     {
         var pose = PoseMath.Orbit(distance, tilt, azimuth, roll, new Vector3(0.05f, 0, -0.02f));
 

@@ -18,7 +18,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     [InlineData("strong blur", 0.6, 30, 120, 0, 2.0, 2, 0)]
     [InlineData("heavy noise", 0.6, 30, 240, 0, 0.6, 8, 0)]
     [InlineData("JPEG quality 35", 0.6, 35, 60, -15, 0.8, 3, 35)]
-    public void PoseOfAFullyVisiblePosterIsAccurate(string view, double distance, double tilt, double azimuth, double roll,
+    public void Pose_of_a_fully_visible_poster_is_accurate(string view, double distance, double tilt, double azimuth, double roll,
         double blur, double noise, int jpeg)
     {
         var truth = PoseMath.Orbit(distance, tilt, azimuth, roll);
@@ -34,7 +34,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     [Theory]
     [InlineData("left half only", 0.3, 0.14, 0.0)]
     [InlineData("top-right quarter only", 0.25, -0.1, -0.1)]
-    public void PartlyVisiblePosterIsStillTrackedAccurately(string view, double distance, float aimX, float aimZ)
+    public void Partly_visible_poster_is_still_tracked_accurately(string view, double distance, float aimX, float aimZ)
     {
         // The camera looks at a point off the centre, so part of the poster lies outside the frame.
         var truth = PoseMath.Orbit(distance, 15, 30, 0, new Vector3(aimX, 0, aimZ));
@@ -48,7 +48,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void CameraStraightAboveSeesThePictureUprightAtHeightD()
+    public void Camera_straight_above_sees_the_picture_upright_at_height_d()
     {
         const float d = 0.45f;
         var truth = new TargetPose(new Vector3(0, d, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
@@ -67,7 +67,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void FollowsTheTargetUntilItLeavesTheViewAndFindsItWhenItReturns()
+    public void Follows_the_target_until_it_leaves_the_view_and_finds_it_when_it_returns()
     {
         using var tracker = fixture.SyncTracker();
         var outcomes = new List<(double Visible, bool Tracked, double Error)>();
@@ -90,7 +90,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void WorkerDetectionFindsThePosterWithinAFewFramesAndTracksFromThere()
+    public void Worker_detection_finds_the_poster_within_a_few_frames_and_tracks_from_there()
     {
         var truth = PoseMath.Orbit(0.6, 25, 45);
         var frame = fixture.Render(truth);
@@ -111,7 +111,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void AmongSeveralTargetsTheOneInViewIsReportedAndRemovingItEndsTracking()
+    public void Among_several_targets_the_one_in_view_is_reported_and_removing_it_ends_tracking()
     {
         using var tracker = new ImageTargetTracker(new TrackerOptions { DetectOnWorker = false });
         foreach (int n in new[] { 2, 3 })
@@ -132,7 +132,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void StoppedTrackerReportsNothingUntilStartedAgain()
+    public void Stopped_tracker_reports_nothing_until_started_again()
     {
         using var tracker = fixture.SyncTracker();
         var frame = fixture.Render(PoseMath.Orbit(0.6, 20, 0));
@@ -145,7 +145,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void DeskWithoutThePosterIsNeverTracked()
+    public void Desk_without_the_poster_is_never_tracked()
     {
         using var tracker = fixture.SyncTracker();
         for (int i = 0; i < 8; i++)
@@ -168,7 +168,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
 
     [Theory]
     [MemberData(nameof(BadTargets))]
-    public void BadTargetIsRefusedAndTheOthersStay(string what, Action<ImageTargetTracker> add)
+    public void Bad_target_is_refused_and_the_others_stay(string what, Action<ImageTargetTracker> add)
     {
         using var tracker = fixture.SyncTracker();
 
@@ -181,7 +181,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     [InlineData("zero width", 0f)]
     [InlineData("negative width", -0.2f)]
     [InlineData("not a number", float.NaN)]
-    public void PrintedWidthMustBePositive(string what, float width)
+    public void Printed_width_must_be_positive(string what, float width)
     {
         using var tracker = new ImageTargetTracker();
         Assert.Throws<ArgumentOutOfRangeException>(() => tracker.AddTarget("x", fixture.Png, width));
@@ -197,7 +197,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void MalformedFrameIsRefusedAndTrackingGoesOn(string what, CameraFrame bad)
+    public void Malformed_frame_is_refused_and_tracking_goes_on(string what, CameraFrame bad)
     {
         using var tracker = fixture.SyncTracker();
         var good = fixture.Render(PoseMath.Orbit(0.6, 20, 0));
@@ -208,7 +208,7 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
-    public void AddingATargetUnderAnExistingIdReplacesIt()
+    public void Adding_a_target_under_an_existing_id_replaces_it()
     {
         using var tracker = fixture.SyncTracker();
         using var other = Posters.Demo(2);

@@ -29,7 +29,7 @@ public sealed class OverlayCanvasTests(WindowFixture fixture) : WindowTest(fixtu
     }
 
     [Fact]
-    public void AnOverlayImageCoversTheSceneInItsRectangleOnly()
+    public void An_overlay_image_covers_the_scene_in_its_rectangle_only()
     {
         var camera = MainCamera(Background);
         Show("Cube", Mesh.Cube(), Vector3.Zero, NewMaterial("Unlit/Color", Color.Red));
@@ -48,7 +48,7 @@ public sealed class OverlayCanvasTests(WindowFixture fixture) : WindowTest(fixtu
     }
 
     [Fact]
-    public void TextIsDrawnInTheShippedFontWhereItsRectangleIs()
+    public void Text_is_drawn_in_the_shipped_font_where_its_rectangle_is()
     {
         MainCamera(Color.Black);
         var canvas = OverlayCanvas();

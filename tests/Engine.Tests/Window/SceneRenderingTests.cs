@@ -23,7 +23,7 @@ public sealed class SceneRenderingTests(WindowFixture fixture) : WindowTest(fixt
 
     [Theory]
     [MemberData(nameof(Cubes))]
-    public void CubeShowsItsColourAtItsCentreAndTheBackgroundAroundIt(string row, string shader, float lightYaw, float intensity, Color expected)
+    public void Cube_shows_its_colour_at_its_centre_and_the_background_around_it(string row, string shader, float lightYaw, float intensity, Color expected)
     {
         var camera = MainCamera(Background);
         DirectionalLight(Rotations.Euler(0, lightYaw, 0), intensity);
@@ -42,7 +42,7 @@ public sealed class SceneRenderingTests(WindowFixture fixture) : WindowTest(fixt
     [InlineData("front face, culled back", "Unlit/Color", 0f, true)]
     [InlineData("back face, culled back", "Unlit/Color", 180f, false)]
     [InlineData("back face, culling off", "Test/CullOff", 180f, true)]
-    public void OnlyFrontFacesShowUnlessCullingIsOff(string row, string shader, float yaw, bool visible)
+    public void Only_front_faces_show_unless_culling_is_off(string row, string shader, float yaw, bool visible)
     {
         var camera = MainCamera(Background);
         var quad = Show("Quad", Mesh.Quad(2, 2), Vector3.Zero, NewMaterial(shader, Color.Red));
@@ -56,7 +56,7 @@ public sealed class SceneRenderingTests(WindowFixture fixture) : WindowTest(fixt
     [Theory]
     [InlineData("16-bit indices", IndexFormat.UInt16, 0)]
     [InlineData("32-bit indices past 65535", IndexFormat.UInt32, 70000)]
-    public void SubMeshesDrawWithTheirOwnMaterials(string row, IndexFormat format, int padding)
+    public void Sub_meshes_draw_with_their_own_materials(string row, IndexFormat format, int padding)
     {
         var camera = MainCamera(Background);
         // Two unit squares side by side, each its own sub-mesh; unused vertices first push the indices up.
@@ -82,7 +82,7 @@ public sealed class SceneRenderingTests(WindowFixture fixture) : WindowTest(fixt
     }
 
     [Fact]
-    public void TurningTheScreenResizesTheWindowAndTheReadBack()
+    public void Turning_the_screen_resizes_the_window_and_the_read_back()
     {
         var camera = MainCamera(Background);
         Show("Cube", Mesh.Cube(), new Vector3(1f, 0, 0), NewMaterial("Unlit/Color", Color.Blue));
@@ -100,7 +100,7 @@ public sealed class SceneRenderingTests(WindowFixture fixture) : WindowTest(fixt
     }
 
     [Fact]
-    public void GpuResourcesOffTheMainThreadAreAClearError()
+    public void GPU_resources_off_the_main_thread_are_a_clear_error()
     {
         Exception? error = null;
         var worker = new Thread(() =>

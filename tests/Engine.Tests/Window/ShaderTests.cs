@@ -12,7 +12,7 @@ public sealed class ShaderTests(WindowFixture fixture) : WindowTest(fixture)
     [InlineData("additive", "Test/BlendAdditive", 1f, 0f, 0.5f)]
     [InlineData("off", "Test/BlendOff", 0f, 0f, 1f)]
     [InlineData("shipped transparent", "Unlit/Transparent", 0.5f, 0f, 0.5f)]
-    public void HalfTransparentBlueOverRedBlendsByItsMode(string row, string shader, float r, float g, float b)
+    public void Half_transparent_blue_over_red_blends_by_its_mode(string row, string shader, float r, float g, float b)
     {
         var camera = MainCamera(Background);
         Show("Red wall", Mesh.Quad(3, 3), new Vector3(0, 0, 1), NewMaterial("Unlit/Color", Color.Red));
@@ -25,7 +25,7 @@ public sealed class ShaderTests(WindowFixture fixture) : WindowTest(fixture)
     }
 
     [Fact]
-    public void UniformsAreSetByTheirGlslType()
+    public void Uniforms_are_set_by_their_GLSL_type()
     {
         var camera = MainCamera(Background);
         var material = NewMaterial("Test/Uniforms");
@@ -45,7 +45,7 @@ public sealed class ShaderTests(WindowFixture fixture) : WindowTest(fixture)
     [InlineData("vertex does not compile", "Test/BrokenVertex", "vertex")]
     [InlineData("program does not link", "Test/BrokenLink", "neverDefined")]
     [InlineData("no shader", null, null)]
-    public void ABrokenOrMissingShaderDrawsMagentaAndLogsOneError(string row, string? shader, string? message)
+    public void A_broken_or_missing_shader_draws_magenta_and_logs_one_error(string row, string? shader, string? message)
     {
         var camera = MainCamera(Background);
         var material = shader is null ? new Material((Shader?)null) : NewMaterial(shader);

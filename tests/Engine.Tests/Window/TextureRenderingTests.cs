@@ -24,7 +24,7 @@ public sealed class TextureRenderingTests(WindowFixture fixture) : WindowTest(fi
     [InlineData("top-right", 0.5f, 0.5f)]
     [InlineData("bottom-left", -0.5f, -0.5f)]
     [InlineData("bottom-right", 0.5f, -0.5f)]
-    public void PicturesShowUpright(string corner, float x, float y)
+    public void Pictures_show_upright(string corner, float x, float y)
     {
         var colours = new Dictionary<string, Color>
         {
@@ -44,7 +44,7 @@ public sealed class TextureRenderingTests(WindowFixture fixture) : WindowTest(fi
     [InlineData("mirrored left to right", -1f, 1f)]
     [InlineData("mirrored top to bottom", 1f, -1f)]
     [InlineData("turned half round by two mirrors", -1f, -1f)]
-    public void AMirroringScaleStillShowsThePictureMirrored(string row, float sx, float sy)
+    public void A_mirroring_scale_still_shows_the_picture_mirrored(string row, float sx, float sy)
     {
         var camera = MainCamera(Background);
         var material = NewMaterial("Unlit/Texture");
@@ -59,7 +59,7 @@ public sealed class TextureRenderingTests(WindowFixture fixture) : WindowTest(fi
     }
 
     [Fact]
-    public void ATextureRewrittenEveryFrameShowsEachFramesPixels()
+    public void A_texture_rewritten_every_frame_shows_each_frames_pixels()
     {
         var camera = MainCamera(Background);
         var texture = new Texture2D(64, 48) { FilterMode = FilterMode.Point };
@@ -88,7 +88,7 @@ public sealed class TextureRenderingTests(WindowFixture fixture) : WindowTest(fi
     }
 
     [Fact]
-    public void ARenderTargetIsReadBackAndSampledUpright()
+    public void A_render_target_is_read_back_and_sampled_upright()
     {
         var yellow = new Color(1f, 0.9f, 0f);
         var target = new RenderTarget(128, 128);

@@ -39,7 +39,7 @@ public sealed class WindowInputTests : WindowTest
     [InlineData("near the top-left", 100, 200, true, 100f, 760f)]
     [InlineData("bottom-right pixel", 539, 959, true, 539f, 1f)]
     [InlineData("over the panel", 600, 300, false, 600f, 660f)]
-    public void ThePointerIsInDeviceScreenPixelsFromTheBottomLeft(string row, int wx, int wy, bool inScreen, float sx, float sy)
+    public void The_pointer_is_in_device_screen_pixels_from_the_bottom_left(string row, int wx, int wy, bool inScreen, float sx, float sy)
     {
         PointAt(wx, wy);
         Until(() => Input.MousePosition == new Vector2(sx, sy), $"{row}: pointer at ({sx}, {sy}), last {Input.MousePosition}");
@@ -47,7 +47,7 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [Fact]
-    public void TheLeftButtonOverTheScreenIsTouchZero()
+    public void The_left_button_over_the_screen_is_touch_zero()
     {
         PointAt(200, 300);
         Until(() => Input.MouseInScreen && Input.MousePosition == new Vector2(200, 660), "pointer over the screen");
@@ -60,7 +60,7 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [Fact]
-    public void ThePanelGetsItsClicksInPanelPixelsAndTheScreenDoesNot()
+    public void The_panel_gets_its_clicks_in_panel_pixels_and_the_screen_does_not()
     {
         PointAt(540 + 50, 30);
         Until(() => panelEvents.Any(e => e.Kind == PanelPointerKind.Move), "a move over the panel");
@@ -84,7 +84,7 @@ public sealed class WindowInputTests : WindowTest
     [Theory]
     [InlineData("away from the user", 4u, 1f)]
     [InlineData("towards the user", 5u, -1f)]
-    public void TheWheelOverTheScreenCountsNotches(string row, uint button, float notch)
+    public void The_wheel_over_the_screen_counts_notches(string row, uint button, float notch)
     {
         PointAt(270, 480);
         Until(() => Input.MouseInScreen, "pointer over the screen");
@@ -101,7 +101,7 @@ public sealed class WindowInputTests : WindowTest
     [InlineData("arrow", 0xff51ul, Key.Left)]
     [InlineData("function key", 0xffc2ul, Key.F5)]
     [InlineData("escape does not close", 0xff1bul, Key.Escape)]
-    public void KeysReadAsHeldWhileDown(string row, ulong keysym, Key key)
+    public void Keys_read_as_held_while_down(string row, ulong keysym, Key key)
     {
         PointAt(270, 480);
         x.Key(keysym, press: true);
@@ -112,7 +112,7 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [Fact]
-    public void LosingFocusPausesAndRegainingItResumes()
+    public void Losing_focus_pauses_and_regaining_it_resumes()
     {
         PointAt(270, 480);
         Until(() => x.WindowUnderPointer() != 0, "the window under the pointer");
@@ -125,7 +125,7 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [Fact]
-    public void ClosingTheWindowEndsTheLoop()
+    public void Closing_the_window_ends_the_loop()
     {
         PointAt(270, 480);
         Until(() => x.WindowUnderPointer() != 0, "the window under the pointer");
@@ -157,7 +157,7 @@ public sealed class WindowInputTests : WindowTest
     [Theory]
     [InlineData("portrait", ScreenOrientation.Portrait, 540, 960)]
     [InlineData("landscape", ScreenOrientation.LandscapeLeft, 960, 540)]
-    public void ThePanelShowsBesideTheDeviceScreenAndStaysOutOfTheReadBack(string row, ScreenOrientation orientation, int width, int height)
+    public void The_panel_shows_beside_the_device_screen_and_stays_out_of_the_read_back(string row, ScreenOrientation orientation, int width, int height)
     {
         Screen.Orientation = orientation;
         Frames();

@@ -10,7 +10,7 @@ public class LayerTests
     private static readonly string[] VirtualCameraNames = ["ArView.Ar.Virtual", "VirtualCameraDevice", "VirtualRoom", "DeviceTour"];
 
     [Fact]
-    public void NoModuleFileNamesTheVirtualCamera()
+    public void No_module_file_names_the_virtual_camera()
     {
         string module = Path.Combine(RepositoryRoot(), "src", "Module");
         var offenders = Directory.EnumerateFiles(module, "*.cs", SearchOption.AllDirectories)
