@@ -88,7 +88,7 @@ internal sealed class ServiceEndpoints(
             return;
         }
         await ServiceResults.Json(context, 200,
-            new HandshakeResponse("arcloud", CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
+            new HandshakeResponse(CloudProtocol.ServiceName, CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
     }
 
     private async Task QueryAsync(HttpContext context)
