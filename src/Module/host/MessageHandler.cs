@@ -279,7 +279,7 @@ public class MessageHandler : Component
 
     public void SetNotTracker() => isCameraOn = true;
 
-    public void setFocus() => ArView.Ar.Engine.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
+    public void setFocus() => ArView.Ar.SceneTracking.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
 
     public void ConvertCameraDir(string strInfo) => convertCamera?.ConvertCameraDir(strInfo);
 

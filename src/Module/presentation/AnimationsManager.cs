@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArView.Ar.Cameras;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 using Comm;
 

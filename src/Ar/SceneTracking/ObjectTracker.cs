@@ -1,4 +1,4 @@
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The AR engine's image target tracking, on or off. It runs from initialisation on; while it is stopped

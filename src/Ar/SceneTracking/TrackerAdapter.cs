@@ -2,7 +2,7 @@ using ArView.Ar.Tracking;
 using ArView.Engine;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The AR engine's one contact with the image target tracker. Targets are prepared on a worker (tens of

@@ -6,7 +6,7 @@ using ArView.Engine;
 using ArView.Media.Camera;
 using ArView.Media.Video;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The AR engine: it opens the camera, tracks image targets in its frames and keeps the AR camera, the
@@ -340,7 +340,7 @@ public static class ArEngine
         var frame = target.Transform;
         var position = frame.Position + Vector3.Transform(pose.Position, frame.Rotation);
         var lens = frame.Rotation * pose.Rotation;
-        arCamera.SetPositionAndRotation(position, Quaternion.Normalize(lens * global::ArView.Ar.Engine.BackgroundLayout.RollFor(quarterTurns)));
+        arCamera.SetPositionAndRotation(position, Quaternion.Normalize(lens * global::ArView.Ar.SceneTracking.BackgroundLayout.RollFor(quarterTurns)));
     }
 
     private static void Notify<T>(List<T> callbacks, Action<T> call)
