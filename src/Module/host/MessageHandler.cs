@@ -28,6 +28,7 @@ public class MessageHandler : Component
     public bool isCameraOn = true;
     public float magnification = 1f;
     public string lastShowObjName = "";
+    /// <summary>The content's renderers, hidden until it is shown; the misspelling is the name callers use.</summary>
     public Renderer[] renders = [];
 
     /// <summary>

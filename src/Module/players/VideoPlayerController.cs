@@ -46,6 +46,7 @@ public class VideoPlayerController : Component
     // Spelling kept: the template and the controls refer to this name.
     public Texture2D? m_endTextture;
     public bool m_videoLoop;
+    // Spelling kept for both: the slider sets these names.
     public bool isTimeStar;
     public bool isStarShowTime;
     public MediaState CurrentState = MediaState.REACHED_END;
@@ -171,6 +172,7 @@ public class VideoPlayerController : Component
         int w = source.TextureWidth, h = source.TextureHeight;
         if (w < 1 || h < 1)
         {
+            // The host matches this text as it is spelled.
             sendError("instanse faild");
             return;
         }

@@ -18,6 +18,7 @@ public class OrientationHandler : Component
     public ScreenOrientation currentAroOrientation = ScreenOrientation.Portrait;
     public Transform? aroNodeTransform;
     public Transform? position2dTransform;
+    /// <summary>The image target's tracking controller; the misspelling is the name callers use.</summary>
     public TrackingStateController? trckingController;
     public AnimationsManager? animationManager;
     public bool isLand;
