@@ -28,6 +28,7 @@ public class MessageHandler : Component
     public bool isCameraOn = true;
     public float magnification = 1f;
     public string lastShowObjName = "";
+    /// <summary>The content's renderers, hidden until it is shown; the misspelling is the name callers use.</summary>
     public Renderer[] renders = [];
 
     /// <summary>
@@ -281,7 +282,7 @@ public class MessageHandler : Component
 
     public void SetNotTracker() => isCameraOn = true;
 
-    public void setFocus() => ArView.Ar.Engine.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
+    public void setFocus() => ArView.Ar.SceneTracking.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
 
     public void ConvertCameraDir(string strInfo) => convertCamera?.ConvertCameraDir(strInfo);
 

@@ -25,7 +25,7 @@ public class VideoPlayerController : Component
         PLAYING_FULLSCREEN,
     }
 
-    public const float ICON_SCALE = 0.5f;
+    private const float ICON_SCALE = 0.5f;
 
     // The fractions reported while playing, as 32-bit values compared in 64-bit precision.
     private static readonly double[] Marks = [0.2f, 0.4f, 0.6f, 0.8f];
@@ -46,17 +46,20 @@ public class VideoPlayerController : Component
     // Spelling kept: the template and the controls refer to this name.
     public Texture2D? m_endTextture;
     public bool m_videoLoop;
+    // Spelling kept for both: the slider sets these names.
     public bool isTimeStar;
     public bool isStarShowTime;
     public MediaState CurrentState = MediaState.REACHED_END;
     public float aspect;
-    // Spelling kept: other components read this name.
-    public OrientationHandler? oritationhandle;
-    public bool isSendError = true;
     public VideoPlayerEventHandle? eventHandle;
     public long total;
-    public float time;
-    public long currentVideoTime;
+
+    // Whether no error has been reported yet: only the first one is.
+    private bool isSendError = true;
+    // The auto-hide timer's elapsed seconds.
+    private float time;
+    // The frame remembered while the application is paused.
+    private long currentVideoTime;
 
     private bool handlersAttached;
 
@@ -81,7 +84,6 @@ public class VideoPlayerController : Component
         eventHandle = GetComponent<VideoPlayerEventHandle>();
         messageHandler = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>();
         videoPlayer = GetComponent<VideoPlayer>();
-        oritationhandle = SceneObject.Find("ScreenOrientation")?.GetComponent<OrientationHandler>();
         if (audioSource is not null) audioSource.PlayOnCreated = false;
         if (Transform.Find("Canvas")?.SceneObject.GetComponent<Canvas>() is null)
             throw new InvalidOperationException("the video template has no \"Canvas\" with a UI canvas");
@@ -171,6 +173,7 @@ public class VideoPlayerController : Component
         int w = source.TextureWidth, h = source.TextureHeight;
         if (w < 1 || h < 1)
         {
+            // The host matches this text as it is spelled.
             sendError("instanse faild");
             return;
         }
@@ -282,11 +285,6 @@ public class VideoPlayerController : Component
 
     public void OpenSlider() => isStarShowTime = true;
 
-    public void OpenControl()
-    {
-        if (eventHandle is not null) eventHandle.isvideoready = true;
-    }
-
     public void CloseControl()
     {
         if (eventHandle is not null) eventHandle.isvideoready = false;
@@ -350,8 +348,6 @@ public class VideoPlayerController : Component
         percentOfLastTime = p;
     }
 
-    public void ScaleIcon() => ScaleIcon(videoPlayer?.TextureWidth ?? 0, videoPlayer?.TextureHeight ?? 0);
-
     private void ScaleIcon(int w, int h)
     {
         if (icon is null || w < 1 || h < 1) return;
@@ -369,9 +365,7 @@ public class VideoPlayerController : Component
         icon.Transform.LocalScale = new Vector3(m, m / aspect, 1f);
     }
 
-    // Spelling kept: callers use this name.
-    public void CaculateCanvasScale() => CaculateCanvasScale(videoPlayer?.TextureWidth ?? 0, videoPlayer?.TextureHeight ?? 0);
-
+    // Spelling kept: the name the tall-video canvas rule is known by.
     private void CaculateCanvasScale(int w, int h)
     {
         if (canvas is null || w < 1 || h < 1 || w >= h) return;
@@ -389,7 +383,7 @@ public class VideoPlayerController : Component
         }
     }
 
-    public void sendError(string message)
+    private void sendError(string message)
     {
         if (!isSendError) return;
         CurrentState = MediaState.ERROR;
