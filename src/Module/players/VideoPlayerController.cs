@@ -51,6 +51,8 @@ public class VideoPlayerController : Component
     public bool isStarShowTime;
     public MediaState CurrentState = MediaState.REACHED_END;
     public float aspect;
+    // Spelling kept: the scene's references name the orientation handler so; it is looked up at start.
+    public OrientationHandler? oritationhandle;
     public VideoPlayerEventHandle? eventHandle;
     public long total;
 
@@ -84,6 +86,7 @@ public class VideoPlayerController : Component
         eventHandle = GetComponent<VideoPlayerEventHandle>();
         messageHandler = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>();
         videoPlayer = GetComponent<VideoPlayer>();
+        oritationhandle = SceneObject.Find("ScreenOrientation")?.GetComponent<OrientationHandler>();
         if (audioSource is not null) audioSource.PlayOnCreated = false;
         if (Transform.Find("Canvas")?.SceneObject.GetComponent<Canvas>() is null)
             throw new InvalidOperationException("the video template has no \"Canvas\" with a UI canvas");
