@@ -20,6 +20,7 @@ public sealed record ScriptEntry
 
     /// <summary>The PNG file to write the device screen to instead of sending a command; relative to the data folder.</summary>
     public string? Screenshot { get; init; }
+
     public string To { get; init; } = "";
     public string Op { get; init; } = "";
     public string Arg { get; init; } = "";

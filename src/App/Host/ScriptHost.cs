@@ -60,7 +60,9 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
         }
         if (entry.Screenshot is { } file)
         {
-            // Queued behind the commands before it, so that the screenshot shows what they did.
+            // Queued behind the commands before it, so that the screenshot shows what they did; counted from
+            // now, so that a quit at the same time waits for it.
+            screenshotsWriting++;
             Runtime.Post(() => TakeScreenshot(entry, file));
             return;
         }
@@ -74,6 +76,10 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
     /// <summary>A relative path is in the persistent data folder, where photos and recordings go by default.</summary>
     private void TakeScreenshot(ScriptEntry entry, string file)
     {
+        void Done() => Runtime.Post(() =>
+        {
+            if (--screenshotsWriting == 0 && quitAfterScreenshots) Application.Quit(0);
+        });
         string path;
         try
         {
@@ -83,13 +89,9 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warning($"host script line {entry.Line}: screenshot '{file}': {e.Message}");
+            Done();
             return;
         }
-        screenshotsWriting++;
-        void Done() => Runtime.Post(() =>
-        {
-            if (--screenshotsWriting == 0 && quitAfterScreenshots) Application.Quit(0);
-        });
         Screenshot.Take(path, path,
             () =>
             {

@@ -5,10 +5,10 @@ namespace ArView.App.Tests.Host;
 
 /// <summary>
 /// A host script's own lines for what it shows: the viewer line the command line reads before the viewer
-/// starts, screenshot lines, and "$DIR" for the script's folder. In process: the command line hands its
-/// options to a stand-in for the viewer.
+/// starts, screenshot lines, and "$DIR" for the script's folder. In process (the command line hands its
+/// options to a stand-in for the viewer), but for the screenshot itself.
 /// </summary>
-public class ScriptViewerLineTests
+public class HostScriptLineTests
 {
     private static string Script(string name, params string[] lines)
     {
@@ -107,5 +107,27 @@ public class ScriptViewerLineTests
     {
         var error = Assert.Throws<FormatException>(() => ScriptEntry.Parse(line, 1));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_screenshot_is_written_in_the_data_folder_even_when_the_script_quits_at_the_same_time()
+    {
+        string script = Script("screenshot-and-quit",
+            """{"viewer": ["--size", "200x320", "--camera-clean"]}""",
+            """{"at": 1, "screenshot": "shots/screen.png"}""",
+            """{"at": 1, "quit": true}""",
+            """{"at": 30, "quit": true}""");
+        using var arview = new ViewerProcess("script-lines-screenshot-run", "--host", "script:" + script);
+        Assert.True(arview.Process.WaitForExit(ViewerProcess.Patience), "the script did not quit");
+        arview.Process.WaitForExit();
+        Assert.True(arview.Process.ExitCode == 0, arview.StandardError);
+
+        // ViewerProcess gives the program XDG_DATA_HOME under its results folder.
+        string shot = Path.Combine(arview.ResultsFolder, "data", "arview", "shots", "screen.png");
+        using var picture = SkiaSharp.SKBitmap.Decode(shot);
+        Assert.True(picture is not null, $"no screenshot {shot}:\n{arview.StandardError}");
+        // The viewer line's size: the script's own options reached the viewer.
+        Assert.Equal((200, 320), (picture.Width, picture.Height));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(shot)!, "*.part"));
     }
 }
