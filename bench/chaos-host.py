@@ -125,6 +125,9 @@ class Viewer:
     def __init__(self, args, out):
         self.stderr = open(os.path.join(out, "arview.stderr"), "wb")
         self.notifications = open(os.path.join(out, "protocol.jsonl"), "w")
+        # Every line sent, with its time, so a failure can be traced back to the commands before it.
+        self.sent = open(os.path.join(out, "sent.log"), "w")
+        self.started = time.time()
         binary = os.path.join(os.environ.get("ARVIEW_BIN", os.path.join(ROOT, "src/App/bin/Release/net10.0")), "arview.dll")
         command = ["dotnet", binary, "--host", "stdio", "--no-panel", "--data-dir", os.path.join(out, "data"), "--log-level", "2"]
         self.process = subprocess.Popen(command, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=self.stderr, cwd=ROOT)
@@ -138,7 +141,7 @@ class Viewer:
     def _read(self):
         for raw in self.process.stdout:
             text = raw.decode("utf-8", "replace").rstrip("\n")
-            self.notifications.write(text + "\n")
+            self.notifications.write(f"{time.time() - self.started:9.3f} {text}\n")
             try:
                 message = json.loads(text)
             except ValueError:
@@ -158,6 +161,8 @@ class Viewer:
 
     def send_raw(self, text):
         with self.lock:
+            self.sent.write(f"{time.time() - self.started:9.3f} {text[:300]}\n")
+            self.sent.flush()
             try:
                 self.process.stdin.write(text.encode("utf-8", "surrogatepass") + b"\n")
                 self.process.stdin.flush()
@@ -277,6 +282,7 @@ def main():
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--rate", type=float, default=8, help="commands per second")
     parser.add_argument("--out", default=None, help="where the log, protocol lines and files go (default: a temporary folder)")
+    parser.add_argument("--sample", type=float, default=10, help="seconds between state samples")
     args = parser.parse_args()
     rng = random.Random(args.seed)
     out = args.out or tempfile.mkdtemp(prefix="arview-chaos-")
@@ -314,7 +320,7 @@ def main():
             samples.append((round(now - started, 1), rss, state.get("gpu")))
             if one_minute_rss is None and now - started >= 60:
                 one_minute_rss = rss
-            next_sample = now + 10
+            next_sample = now + args.sample
         roll = rng.random()
         if roll < 0.08 and pointer.ready():
             size = (state or {}).get("orientation", {}).get("screenSize", [540, 960])
@@ -339,11 +345,13 @@ def main():
             sent += 1
         time.sleep(rng.expovariate(args.rate))
 
-    # Back to a fresh recognition scene with nothing in it, then compare with the start.
-    viewer.send("MessageCenter", "onStopRecording")
+    # Back to a fresh recognition scene with nothing in it (the recording commands exist only there, and a
+    # recording holds what it draws), then compare with the start.
     viewer.send("MessageCenter", "initCloudReco")
     viewer.send("History3DAro", "initCloudReco")
     time.sleep(3)
+    viewer.send("MessageCenter", "onStopRecording")
+    time.sleep(2)
     viewer.send("CloudRecognition", "stopScan")
     viewer.send("MessageCenter", "ConvertCameraDir", "1")
     viewer.send("MessageCenter", "clear")

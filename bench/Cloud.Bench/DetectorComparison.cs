@@ -16,7 +16,7 @@ internal static class DetectorComparison
     {
         var detectors = new (string Name, Func<Mat, (Point2f[] Points, Mat Descriptors)> Target, Func<Mat, (Point2f[], Mat)> Query)[]
         {
-            ("ORB (as used: grid, 12 levels, blurred copy)", g => FromFeatures(FeatureExtractor.ExtractTarget(g)), g => FromFeatures(FeatureExtractor.ExtractQuery(g))),
+            ("ORB (as used: grid, 12 levels, blurred copy)", g => FromFeatures(RecognitionFeatureExtractor.ExtractTarget(g)), g => FromFeatures(RecognitionFeatureExtractor.ExtractQuery(g))),
             ("ORB (plain, 1000)", g => Detect(ORB.Create(1000), g), g => Detect(ORB.Create(1000), g)),
             ("AKAZE", g => Detect(AKAZE.Create(), g), g => Detect(AKAZE.Create(), g)),
             ("BRISK", g => Detect(BRISK.Create(), g), g => Detect(BRISK.Create(), g)),

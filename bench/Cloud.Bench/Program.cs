@@ -37,16 +37,16 @@ switch (args.FirstOrDefault())
         for (int round = 0; round < 3; round++)
         {
             var t = System.Diagnostics.Stopwatch.StartNew();
-            var f = ArView.Cloud.Recognition.FeatureExtractor.ExtractTarget(grayPoster);
+            var f = ArView.Cloud.Recognition.RecognitionFeatureExtractor.ExtractTarget(grayPoster);
             double all = t.Elapsed.TotalMilliseconds;
             t.Restart();
-            int views = ArView.Cloud.Recognition.FeatureExtractor.ExtractViews(grayPoster).Sum(v => v.Count);
+            int views = ArView.Cloud.Recognition.RecognitionFeatureExtractor.ExtractViews(grayPoster).Sum(v => v.Count);
             double viewTime = t.Elapsed.TotalMilliseconds;
             using var view = ArView.Testing.PosterGenerator.View(poster, ArView.Testing.PosterView.Oblique, round);
             using var grayView = new OpenCvSharp.Mat();
             OpenCvSharp.Cv2.CvtColor(view, grayView, OpenCvSharp.ColorConversionCodes.BGR2GRAY);
             t.Restart();
-            var q = ArView.Cloud.Recognition.FeatureExtractor.ExtractQuery(grayView);
+            var q = ArView.Cloud.Recognition.RecognitionFeatureExtractor.ExtractQuery(grayView);
             Console.WriteLine($"target {all:F1} ms ({f.Count} features, {f.FaceOnCount} face on), views alone {viewTime:F1} ms ({views}), frame {t.Elapsed.TotalMilliseconds:F1} ms ({q.Count})");
         }
         return 0;

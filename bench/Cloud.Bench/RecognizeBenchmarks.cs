@@ -24,7 +24,7 @@ public class RecognizeBenchmarks
             using Mat poster = PosterGenerator.Poster(i / 4, i % 4);
             using var gray = new Mat();
             Cv2.CvtColor(poster, gray, ColorConversionCodes.BGR2GRAY);
-            TargetFeatures features = FeatureExtractor.ExtractTarget(gray);
+            TargetFeatures features = RecognitionFeatureExtractor.ExtractTarget(gray);
             targets[i] = (new TargetInfo($"{i:x32}", $"p{i}", "", 0.2, 0.27, 5, true, gray.Width, gray.Height, features.Count), features);
         });
         _index = new RecognitionIndex();

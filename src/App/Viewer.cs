@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using ArView.Ar.Cameras;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.App.Cli;
 using ArView.App.Cloud;
 using ArView.App.Host;

@@ -12,7 +12,7 @@ public sealed class RecognitionIndexTests
         using Mat poster = PosterGenerator.Poster(family, variant);
         using var gray = new Mat();
         Cv2.CvtColor(poster, gray, ColorConversionCodes.BGR2GRAY);
-        TargetFeatures features = FeatureExtractor.ExtractTarget(gray);
+        TargetFeatures features = RecognitionFeatureExtractor.ExtractTarget(gray);
         return (new TargetInfo($"{family:x16}{variant:x16}", $"poster-{family}-{variant}", "", 0.2, 0.27, 5, true,
             gray.Width, gray.Height, features.Count), features);
     }

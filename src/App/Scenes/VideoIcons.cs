@@ -31,7 +31,8 @@ public static class VideoIcons
 
     private static Texture2D Draw(string name, Func<float, float, bool> symbol)
     {
-        var texture = new Texture2D(Size, Size) { Name = name, HideFlags = HideFlags.DontUnloadUnusedAsset };
+        // Held by the video template's controller, so a scene load that drops the template releases them.
+        var texture = new Texture2D(Size, Size) { Name = name };
         var pixels = texture.RawPixels;
         for (int py = 0; py < Size; py++)
         for (int px = 0; px < Size; px++)

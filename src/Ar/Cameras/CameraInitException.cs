@@ -1,4 +1,4 @@
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 
 namespace ArView.Ar.Cameras;
 

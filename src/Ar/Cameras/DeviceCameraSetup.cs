@@ -1,4 +1,4 @@
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Ar.Virtual;
 using ArView.Engine;
 using ArView.Media.Camera;

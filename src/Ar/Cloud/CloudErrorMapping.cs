@@ -1,4 +1,5 @@
 using System.Net;
+using ArView.Cloud.Protocol;
 
 namespace ArView.Ar.Cloud;
 
@@ -8,11 +9,12 @@ internal static class CloudErrorMapping
     /// <summary>An error answer of a recognition request, by its JSON code first, else by its status.</summary>
     public static CloudUpdateError UpdateError(HttpStatusCode status, string? code) => code switch
     {
-        "AUTHORIZATION_FAILED" => CloudUpdateError.UPDATE_ERROR_AUTHORIZATION_FAILED,
-        "TIMESTAMP_OUT_OF_RANGE" => CloudUpdateError.UPDATE_ERROR_TIMESTAMP_OUT_OF_RANGE,
-        "UPDATE_SDK" => CloudUpdateError.UPDATE_ERROR_UPDATE_SDK,
-        "PROJECT_SUSPENDED" => CloudUpdateError.UPDATE_ERROR_PROJECT_SUSPENDED,
-        "BAD_FRAME_QUALITY" or "NOT_AN_IMAGE" or "UNSUPPORTED_MEDIA_TYPE" or "BODY_TOO_LARGE" => CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY,
+        ErrorCodes.AuthorizationFailed => CloudUpdateError.UPDATE_ERROR_AUTHORIZATION_FAILED,
+        ErrorCodes.TimestampOutOfRange => CloudUpdateError.UPDATE_ERROR_TIMESTAMP_OUT_OF_RANGE,
+        ErrorCodes.UpdateSdk => CloudUpdateError.UPDATE_ERROR_UPDATE_SDK,
+        ErrorCodes.ProjectSuspended => CloudUpdateError.UPDATE_ERROR_PROJECT_SUSPENDED,
+        ErrorCodes.BadFrameQuality or ErrorCodes.NotAnImage or ErrorCodes.UnsupportedMediaType or ErrorCodes.BodyTooLarge
+            => CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY,
         _ => status switch
         {
             HttpStatusCode.Unauthorized => CloudUpdateError.UPDATE_ERROR_AUTHORIZATION_FAILED,
@@ -23,7 +25,7 @@ internal static class CloudErrorMapping
     };
 
     /// <summary>A handshake's error answer: the service refused or failed, unless its database is broken.</summary>
-    public static CloudInitState InitError(string? code) => code == "DATABASE_ERROR"
+    public static CloudInitState InitError(string? code) => code == ErrorCodes.DatabaseError
         ? CloudInitState.INIT_ERROR_DEVICE_DATABASE_ERROR
         : CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using ArView.Cloud.Protocol;
 using ArView.Media.Camera;
 
 namespace ArView.Ar.Cloud;
@@ -15,8 +16,10 @@ namespace ArView.Ar.Cloud;
 public sealed class CloudServiceClient : ICloudQueryClient
 {
     /// <summary>The protocol version this client speaks.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = CloudProtocol.Version;
 
+    // Answers are read into the service's own shapes; a field that a broken answer leaves out reads as
+    // null whatever the shape declares, hence the checks on them below.
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient _http;
@@ -53,11 +56,11 @@ public sealed class CloudServiceClient : ICloudQueryClient
         timeout.CancelAfter(_options.RequestTimeout);
         try
         {
-            using HttpResponseMessage response = await SendAsync(HttpMethod.Get, "/v1/handshake", null, timeout.Token);
+            using HttpResponseMessage response = await SendAsync(HttpMethod.Get, CloudProtocol.HandshakePath, null, timeout.Token);
             if (!response.IsSuccessStatusCode)
                 return CloudErrorMapping.InitError(await ErrorCodeAsync(response, timeout.Token));
-            HandshakeAnswer? answer = await response.Content.ReadFromJsonAsync<HandshakeAnswer>(Json, timeout.Token);
-            return answer?.Service == "arcloud" ? CloudInitState.INIT_SUCCESS : CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE;
+            HandshakeResponse? answer = await response.Content.ReadFromJsonAsync<HandshakeResponse>(Json, timeout.Token);
+            return answer?.Service == CloudProtocol.ServiceName ? CloudInitState.INIT_SUCCESS : CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE;
         }
         catch (HttpRequestException e)
         {
@@ -95,17 +98,17 @@ public sealed class CloudServiceClient : ICloudQueryClient
         timeout.CancelAfter(_options.RequestTimeout);
         try
         {
-            QueryAnswer answer;
-            using (HttpResponseMessage response = await SendAsync(HttpMethod.Post, "/v1/query", (image, contentType), timeout.Token))
+            QueryResponse answer;
+            using (HttpResponseMessage response = await SendAsync(HttpMethod.Post, CloudProtocol.QueryPath, (image, contentType), timeout.Token))
             {
                 if (!response.IsSuccessStatusCode)
                     return CloudQueryOutcome.Failed(CloudErrorMapping.UpdateError(response.StatusCode, await ErrorCodeAsync(response, timeout.Token)));
-                answer = await response.Content.ReadFromJsonAsync<QueryAnswer>(Json, timeout.Token)
+                answer = await response.Content.ReadFromJsonAsync<QueryResponse>(Json, timeout.Token)
                     ?? throw new JsonException("empty answer");
             }
             if (answer.Results is not { Count: > 0 } results)
                 return new CloudQueryOutcome(CloudUpdateError.UPDATE_NO_ERROR, null);
-            TargetAnswer t = results[0];
+            TargetJson t = results[0];
             if (string.IsNullOrEmpty(t.Id))
                 throw new JsonException("a result without an id");
             CloudTrackingImage tracking = await GetTrackingImageAsync(t.Id, timeout.Token);
@@ -152,12 +155,12 @@ public sealed class CloudServiceClient : ICloudQueryClient
 
     private async Task<CloudTrackingImage> FetchTrackingImageAsync(string id, CancellationToken cancel)
     {
-        using HttpResponseMessage response = await SendAsync(HttpMethod.Get, $"/v1/targets/{Uri.EscapeDataString(id)}/tracking", null, cancel);
+        using HttpResponseMessage response = await SendAsync(HttpMethod.Get, CloudProtocol.TrackingPath(Uri.EscapeDataString(id)), null, cancel);
         if (!response.IsSuccessStatusCode)
             throw new TrackingFetchException(CloudErrorMapping.UpdateError(response.StatusCode, await ErrorCodeAsync(response, cancel)));
         byte[] encoded = await response.Content.ReadAsByteArrayAsync(cancel);
-        double width = Header(response, "ArCloud-Target-Width");
-        double height = Header(response, "ArCloud-Target-Height");
+        double width = Header(response, CloudProtocol.TargetWidthHeader);
+        double height = Header(response, CloudProtocol.TargetHeightHeader);
         var (w, h, rgba, gray) = CloudFrameEncoder.Decode(encoded);
         Interlocked.Increment(ref _trackingFetches);
         return new CloudTrackingImage(w, h, rgba, gray, width, height);
@@ -174,12 +177,12 @@ public sealed class CloudServiceClient : ICloudQueryClient
             request.Content.Headers.ContentType = new MediaTypeHeaderValue(c.Type);
             contentType = request.Content.Headers.ContentType.ToString();
         }
-        string date = CloudRequestSigner.FormatDate(DateTimeOffset.UtcNow + _options.ClockOffset);
+        string date = RequestSigner.FormatDate(DateTimeOffset.UtcNow + _options.ClockOffset);
         string pathAndQuery = new Uri(ServiceUrl, path).PathAndQuery;
         request.Headers.TryAddWithoutValidation("Date", date);
         request.Headers.TryAddWithoutValidation("Authorization",
-            CloudRequestSigner.Authorization(_credentials, method.Method, body, contentType, date, pathAndQuery));
-        request.Headers.TryAddWithoutValidation("ArCloud-Protocol", _options.ProtocolVersion.ToString(CultureInfo.InvariantCulture));
+            RequestSigner.Authorization(_credentials.AccessKey, _credentials.SecretKey, method.Method, body, contentType, date, pathAndQuery));
+        request.Headers.TryAddWithoutValidation(CloudProtocol.ProtocolHeader, _options.ProtocolVersion.ToString(CultureInfo.InvariantCulture));
         return await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel);
     }
 
@@ -187,7 +190,7 @@ public sealed class CloudServiceClient : ICloudQueryClient
     {
         try
         {
-            ErrorAnswer? error = await response.Content.ReadFromJsonAsync<ErrorAnswer>(Json, cancel);
+            ErrorResponse? error = await response.Content.ReadFromJsonAsync<ErrorResponse>(Json, cancel);
             return error?.Code;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
@@ -201,14 +204,6 @@ public sealed class CloudServiceClient : ICloudQueryClient
         && double.TryParse(values.FirstOrDefault(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : 0;
 
     public void Dispose() => _http.Dispose();
-
-    private sealed record HandshakeAnswer(string? Service, int Protocol);
-
-    private sealed record QueryAnswer(List<TargetAnswer>? Results);
-
-    private sealed record TargetAnswer(string? Id, string? Name, string? Metadata, double Width, double Height, int TrackingRating);
-
-    private sealed record ErrorAnswer(string? Code, string? Message);
 
     private sealed class TrackingFetchException(CloudUpdateError error) : Exception(error.ToString())
     {

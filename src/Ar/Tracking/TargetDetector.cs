@@ -14,8 +14,8 @@ internal sealed class TargetDetector : IDisposable
 {
     private const float Ratio = 0.8f;
     private const int MagnifiedLevels = 3;
-    private readonly FeatureExtractor extractor;
-    private readonly FeatureExtractor? magnifiedExtractor;
+    private readonly TrackerFeatureExtractor extractor;
+    private readonly TrackerFeatureExtractor? magnifiedExtractor;
     private readonly TrackerOptions options;
     private readonly Dictionary<TargetImage, DescriptorMatcher> matchers = new();
     private readonly Dictionary<TargetImage, HammingMatcher> hamming = new();
@@ -23,9 +23,9 @@ internal sealed class TargetDetector : IDisposable
     public TargetDetector(TrackerOptions options)
     {
         this.options = options;
-        extractor = new FeatureExtractor(options.Features, options.FrameFeatures);
+        extractor = new TrackerFeatureExtractor(options.Features, options.FrameFeatures);
         if (options.DetectionMagnification > 1)
-            magnifiedExtractor = new FeatureExtractor(options.Features, options.FrameFeatures, MagnifiedLevels);
+            magnifiedExtractor = new TrackerFeatureExtractor(options.Features, options.FrameFeatures, MagnifiedLevels);
     }
 
     /// <summary>Whether <see cref="Detect"/> has an enlarged pass.</summary>

@@ -154,7 +154,7 @@ public sealed class TargetImage : IDisposable
 
     private static (KeyPoint[], Mat) DetectionFeatures(Mat gray, FeatureKind kind)
     {
-        using var extractor = new FeatureExtractor(kind, 1000);
+        using var extractor = new TrackerFeatureExtractor(kind, 1000);
         var keyPoints = new List<KeyPoint>();
         var descriptors = new List<Mat>();
         foreach (float s in DetectionScales)
@@ -166,7 +166,7 @@ public sealed class TargetImage : IDisposable
             // The edge pixels repeated outwards: the detector leaves a patch-wide border of any image bare, and at
             // the small scales a far view is matched against, that border is most of the picture (over half at 136
             // pixels across). Keypoints on the repeated border itself are dropped.
-            const int pad = FeatureExtractor.OrbBorder;
+            const int pad = TrackerFeatureExtractor.OrbBorder;
             using var padded = new Mat();
             Cv2.CopyMakeBorder(scaled, padded, pad, pad, pad, pad, BorderTypes.Replicate);
             var (found, foundDescriptors) = extractor.Extract(padded, (int)(1000 * Math.Sqrt(s)));

@@ -1,5 +1,5 @@
 using ArView.Ar.Cameras;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 using ArView.Media.Camera;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Ar.Virtual;

@@ -139,7 +139,7 @@ public sealed class RecognitionIndex
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
     public RecognitionOutcome Recognize(Mat gray)
     {
-        (TargetFeatures frame, TargetFeatures query) = FeatureExtractor.ExtractQueryScales(gray);
+        (TargetFeatures frame, TargetFeatures query) = RecognitionFeatureExtractor.ExtractQueryScales(gray);
         if (query.Count < MinQueryFeatures)
             return new RecognitionOutcome(RecognitionStatus.TooFewFeatures, null, 0, query.Count, []);
         // Retrieval looks up the words of both: the enlarged frame's alone left a fifth of perspective

@@ -88,7 +88,7 @@ internal sealed class ServiceEndpoints(
             return;
         }
         await ServiceResults.Json(context, 200,
-            new HandshakeResponse("arcloud", CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
+            new HandshakeResponse(CloudProtocol.ServiceName, CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
     }
 
     private async Task QueryAsync(HttpContext context)
@@ -251,9 +251,9 @@ internal sealed class ServiceEndpoints(
     private static Mat Reduce(Mat gray)
     {
         int longSide = Math.Max(gray.Width, gray.Height);
-        if (longSide <= FeatureExtractor.QueryLongSide)
+        if (longSide <= RecognitionFeatureExtractor.QueryLongSide)
             return gray.Clone();
-        double scale = (double)FeatureExtractor.QueryLongSide / longSide;
+        double scale = (double)RecognitionFeatureExtractor.QueryLongSide / longSide;
         var reduced = new Mat();
         // A side never rounds to nothing: a 1 x 4096 frame stays one pixel wide (and has too few features).
         Cv2.Resize(gray, reduced, new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale))),

@@ -145,7 +145,7 @@ public sealed class TargetDatabase : ITargetStore
                 $"the image is too thin: reduced to tracking resolution ({tracking.Width} x {tracking.Height}) its short side is under {MinTrackingSide} pixels");
         using var gray = new Mat();
         Cv2.CvtColor(tracking, gray, ColorConversionCodes.BGR2GRAY);
-        TargetFeatures features = FeatureExtractor.ExtractTarget(gray);
+        TargetFeatures features = RecognitionFeatureExtractor.ExtractTarget(gray);
         int rating = TrackingRating.FromFeatures(features, tracking.Width, tracking.Height);
         byte[] encoded = tracking.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 92));
         double height = width * decoded.Height / decoded.Width;
@@ -383,9 +383,9 @@ public sealed class TargetDatabase : ITargetStore
     private static Mat ToTrackingResolution(Mat image)
     {
         int longSide = Math.Max(image.Width, image.Height);
-        if (longSide <= FeatureExtractor.TrackingLongSide)
+        if (longSide <= RecognitionFeatureExtractor.TrackingLongSide)
             return image.Clone();
-        double scale = (double)FeatureExtractor.TrackingLongSide / longSide;
+        double scale = (double)RecognitionFeatureExtractor.TrackingLongSide / longSide;
         var resized = new Mat();
         Cv2.Resize(image, resized, new Size(Math.Max(1, (int)Math.Round(image.Width * scale)),
             Math.Max(1, (int)Math.Round(image.Height * scale))), 0, 0, InterpolationFlags.Area);

@@ -28,6 +28,7 @@ public class MessageHandler : Component
     public bool isCameraOn = true;
     public float magnification = 1f;
     public string lastShowObjName = "";
+    /// <summary>The content's renderers, hidden until it is shown; the misspelling is the name callers use.</summary>
     public Renderer[] renders = [];
 
     /// <summary>
@@ -88,22 +89,24 @@ public class MessageHandler : Component
         var copy = initARO(videoPrefab);
         var surfaceRenderer = copy.GetComponent<MeshRenderer>();
         if (surfaceRenderer is not null) surfaceRenderer.Enabled = false;
+        // The copy is the current content before its player starts: a player that fails at once reports
+        // about this copy, not the one before it.
+        lastShowObjName = copy.Name;
+        curObj = copy;
         var controller = copy.GetComponent<VideoPlayerController>();
         controller?.loadVideo(address);
         if (controller is not null) controller.m_videoLoop = loop == '1';
         string? shader = surface switch { '0' => "Unlit/Transparent", '1' => "Custom/VideoShader", _ => null };
         if (shader is not null && surfaceRenderer?.Material is { } material) material.Shader = Shader.Find(shader);
-        lastShowObjName = copy.Name;
-        curObj = copy;
     }
 
     private void StartContent(SceneObject? prefab, Action<SceneObject> start)
     {
         if (prefab is null) return;
         var copy = initARO(prefab);
-        start(copy);
         lastShowObjName = copy.Name;
         curObj = copy;
+        start(copy);
     }
 
     /// <summary>Makes a hidden copy of <paramref name="prefab"/> under the content node; everything there is hidden.</summary>
@@ -279,7 +282,7 @@ public class MessageHandler : Component
 
     public void SetNotTracker() => isCameraOn = true;
 
-    public void setFocus() => ArView.Ar.Engine.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
+    public void setFocus() => ArView.Ar.SceneTracking.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
 
     public void ConvertCameraDir(string strInfo) => convertCamera?.ConvertCameraDir(strInfo);
 

@@ -11,6 +11,7 @@ namespace ArView.Module;
 /// </summary>
 public class LoadMultipleImages : Component
 {
+    /// <summary>What a touch on the gallery is doing; the misspelling is the name callers use.</summary>
     public enum GestureTpye
     {
         NONE = 0,
@@ -18,6 +19,7 @@ public class LoadMultipleImages : Component
         MOVE = 2,
     }
 
+    // The gallery shader's slide offset; the shader and its materials rely on this spelling.
     private const string PositionProperty = "_Postion";
     private const string PreviousProperty = "_PreTex";
     private const string NextProperty = "_NextTex";
@@ -28,6 +30,7 @@ public class LoadMultipleImages : Component
     public Renderer? textureRenderer;
     public Texture2D?[] list = [];
     public Vector2 touchDown;
+    /// <summary>Index of the picture shown; the misspelling is the name callers use.</summary>
     public int currentPositon;
     public int pictureCount;
     public float firstScaleH;
@@ -36,6 +39,7 @@ public class LoadMultipleImages : Component
     public TrackingStateController? trackingStateController;
     public OrientationHandler? orientationHandle;
     public float v_width;
+    /// <summary>The gesture under way; the misspelling is the name callers use.</summary>
     public GestureTpye gestureTpye;
 
     /// <summary>"FOLDER#NAME,NAME,..."; anything after a second "#" is ignored, and without a "#" nothing loads.</summary>

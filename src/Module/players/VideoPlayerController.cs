@@ -25,7 +25,7 @@ public class VideoPlayerController : Component
         PLAYING_FULLSCREEN,
     }
 
-    public const float ICON_SCALE = 0.5f;
+    private const float ICON_SCALE = 0.5f;
 
     // The fractions reported while playing, as 32-bit values compared in 64-bit precision.
     private static readonly double[] Marks = [0.2f, 0.4f, 0.6f, 0.8f];
@@ -46,17 +46,22 @@ public class VideoPlayerController : Component
     // Spelling kept: the template and the controls refer to this name.
     public Texture2D? m_endTextture;
     public bool m_videoLoop;
+    // Spelling kept for both: the slider sets these names.
     public bool isTimeStar;
     public bool isStarShowTime;
     public MediaState CurrentState = MediaState.REACHED_END;
     public float aspect;
-    // Spelling kept: other components read this name.
+    // Spelling kept: the scene's references name the orientation handler so; it is looked up at start.
     public OrientationHandler? oritationhandle;
-    public bool isSendError = true;
     public VideoPlayerEventHandle? eventHandle;
     public long total;
-    public float time;
-    public long currentVideoTime;
+
+    // Whether no error has been reported yet: only the first one is.
+    private bool isSendError = true;
+    // The auto-hide timer's elapsed seconds.
+    private float time;
+    // The frame remembered while the application is paused.
+    private long currentVideoTime;
 
     private bool handlersAttached;
 
@@ -171,6 +176,7 @@ public class VideoPlayerController : Component
         int w = source.TextureWidth, h = source.TextureHeight;
         if (w < 1 || h < 1)
         {
+            // The host matches this text as it is spelled.
             sendError("instanse faild");
             return;
         }
@@ -282,11 +288,6 @@ public class VideoPlayerController : Component
 
     public void OpenSlider() => isStarShowTime = true;
 
-    public void OpenControl()
-    {
-        if (eventHandle is not null) eventHandle.isvideoready = true;
-    }
-
     public void CloseControl()
     {
         if (eventHandle is not null) eventHandle.isvideoready = false;
@@ -350,8 +351,6 @@ public class VideoPlayerController : Component
         percentOfLastTime = p;
     }
 
-    public void ScaleIcon() => ScaleIcon(videoPlayer?.TextureWidth ?? 0, videoPlayer?.TextureHeight ?? 0);
-
     private void ScaleIcon(int w, int h)
     {
         if (icon is null || w < 1 || h < 1) return;
@@ -369,9 +368,7 @@ public class VideoPlayerController : Component
         icon.Transform.LocalScale = new Vector3(m, m / aspect, 1f);
     }
 
-    // Spelling kept: callers use this name.
-    public void CaculateCanvasScale() => CaculateCanvasScale(videoPlayer?.TextureWidth ?? 0, videoPlayer?.TextureHeight ?? 0);
-
+    // Spelling kept: the name the tall-video canvas rule is known by.
     private void CaculateCanvasScale(int w, int h)
     {
         if (canvas is null || w < 1 || h < 1 || w >= h) return;
@@ -389,7 +386,7 @@ public class VideoPlayerController : Component
         }
     }
 
-    public void sendError(string message)
+    private void sendError(string message)
     {
         if (!isSendError) return;
         CurrentState = MediaState.ERROR;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArView.Ar.Cameras;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 using Comm;
 
@@ -35,13 +35,14 @@ public class AnimationsManager : Component
     public Vector3 startScale_canvas, endScale_canvas;
     public float startScale_canvasWidth, endScale_canvasWidth;
     public Vector3 startScale_aro, endScale_aro;
+    /// <summary>Whether the next animation also brings the content's scale back; the misspelling is the name callers use.</summary>
     public bool isAroReseting;
     public float fieldOfView;
     public bool isVideo;
 
     private TrackingStateController? TargetController => imageTarget?.GetComponent<TrackingStateController>();
 
-    /// <summary>The distance in front of the camera at which the content just fits the view.</summary>
+    /// <summary>The distance in front of the camera at which the content just fits the view; the misspelling is the name callers use.</summary>
     public float caculateDistence(bool isLand)
     {
         var camera = Camera.Main;

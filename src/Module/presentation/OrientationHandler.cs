@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Module;
@@ -18,6 +18,7 @@ public class OrientationHandler : Component
     public ScreenOrientation currentAroOrientation = ScreenOrientation.Portrait;
     public Transform? aroNodeTransform;
     public Transform? position2dTransform;
+    /// <summary>The image target's tracking controller; the misspelling is the name callers use.</summary>
     public TrackingStateController? trckingController;
     public AnimationsManager? animationManager;
     public bool isLand;

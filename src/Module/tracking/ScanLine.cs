@@ -45,6 +45,7 @@ public class ScanLine : Component
         if (Bar is { } bar) bar.Enabled = true;
     }
 
+    /// <summary>Stops and hides the line; called by name as "deactive", so the spelling stays.</summary>
     public void deactive()
     {
         isRunning = false;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Module;

@@ -128,8 +128,11 @@ public class TcpHostTests
     [Fact]
     public void A_host_that_connects_after_start_up_finds_the_start_up_facts_in_the_state()
     {
+        // The device looks at the desk beside the poster: scanning finds nothing, so it stays on until the test sees it.
+        string tour = Path.Combine(Paths.Results("tcp-late-host-files"), "tour.jsonl");
+        File.WriteAllLines(tour, ["""{"t":0,"pos":[1.5,0.5,-0.3],"look":[1.5,0,0],"up":[0,0,1]}"""]);
         using var arview = new ViewerProcess("tcp-late-host", new Dictionary<string, string> { ["ARVIEW_HOST_TOKEN"] = Token },
-            "--host", "tcp:127.0.0.1:0");
+            "--host", "tcp:127.0.0.1:0", "--tour", tour);
         int port = WaitForPort(arview);
         // The start-up notifications went to nobody.
         var deadline = DateTime.UtcNow + ViewerProcess.Patience;

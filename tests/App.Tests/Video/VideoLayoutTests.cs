@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.App.Scenes;
 using ArView.Engine;
 using ArView.Module;

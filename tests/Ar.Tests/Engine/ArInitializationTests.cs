@@ -1,4 +1,4 @@
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Ar.Tests.Engine;

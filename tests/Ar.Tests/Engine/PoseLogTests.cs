@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Ar.Tracking;
 using ArView.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Ar.Tests.Tracking.Synthetic;
 using ArView.Ar.Tracking;
 using ArView.Engine;

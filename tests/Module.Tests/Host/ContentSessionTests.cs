@@ -59,7 +59,14 @@ public class ContentSessionTests
         s.Handler.onLoadPicture("/p/a.png");
         s.Handler.onLoadPicture(TestPicturePlayer.Unreadable);
         s.Handler.onLoadVideo("clip.mp400");
-        s.Step(3);
+        // The video player may find out off the main thread that the file is not there: wait for all three reports.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (s.Host.Texts.Count(t => t.StartsWith("onUnityLoadFinished", StringComparison.Ordinal)) < 3)
+        {
+            Assert.True(DateTime.UtcNow < deadline, string.Join("\n", s.Host.Texts));
+            s.Step();
+            Thread.Sleep(5);
+        }
         s.Handler.startRenderARO();
 
         var shown = s.AroNode.Transform.Children.Select(c => c.SceneObject.GetComponent<Renderer>()!.Enabled).ToArray();
@@ -93,15 +100,20 @@ public class ContentSessionTests
         using var s = new Session((_, mc) =>
         {
             var video = Session.Template("VideoContent", typeof(VideoPlayerController));
+            video.AddComponent<ArView.Media.Video.VideoPlayer>();
             video.Tag = "Video";
             var icon = SceneObject.CreateTemplate("VideoIcon");
             icon.AddComponent<MeshRenderer>();
             icon.Transform.SetParent(video.Transform, false);
             mc.GetComponent<MessageHandler>()!.videoPrefab = video;
         });
-        // Shown before the player has reported: the player stand-in fails every load once it has started.
-        s.Handler.onLoadVideo("clip.mp4xy");
+        // Shown before the player has reported: a file that is there is probed off the main thread, so the
+        // report (an error: it is no video) comes frames later.
+        string clip = Path.Combine(Path.GetTempPath(), $"arview-not-a-video-{Environment.ProcessId}.mp4");
+        File.WriteAllText(clip, "not a video");
+        s.Handler.onLoadVideo(clip + "xy");
         s.Handler.startRenderARO();
+        File.Delete(clip);
 
         var content = s.AroNode.Transform.GetChild(0);
         Assert.True(content.SceneObject.GetComponent<MeshRenderer>()!.Enabled);

@@ -3,7 +3,8 @@ namespace ArView.Module.Tests.Layers;
 /// <summary>
 /// The module sees cameras only through the camera device: a module file that names the virtual camera's
 /// namespace or types ties the module to one camera. (raylib, OpenCV and SDL3 are kept out of the module by
-/// the compiler: their packages are compile-private to the projects that may call them.)
+/// the compiler: their packages are compile-private to the projects that may call them.) The recognition
+/// protocol shared by the client and the service refers to no project of ours.
 /// </summary>
 public class LayerTests
 {
@@ -19,6 +20,14 @@ public class LayerTests
             .ToList();
         Assert.True(Directory.EnumerateFiles(module, "*.cs", SearchOption.AllDirectories).Any(), $"no sources under {module}");
         Assert.Empty(offenders);
+    }
+
+    [Fact]
+    public void TheCloudProtocolRefersToNoProjectOfOurs()
+    {
+        // Both the viewer's client and the service build on it, so it must stay below both of them.
+        string project = File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "CloudProtocol", "CloudProtocol.csproj"));
+        Assert.DoesNotContain("ProjectReference", project);
     }
 
     private static string RepositoryRoot()

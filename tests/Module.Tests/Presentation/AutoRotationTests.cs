@@ -1,5 +1,5 @@
 using System.Numerics;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Ar.Virtual;
 using ArView.Engine;
 using ArView.Module.Tests.Host;

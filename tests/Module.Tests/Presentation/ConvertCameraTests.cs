@@ -76,7 +76,7 @@ public class ConvertCameraTests
     {
         using var s = new SwitchScene();
         s.ShowContentOnTrackedPoster();
-        Assert.True(ArView.Ar.Engine.ArEngine.IsTracking);
+        Assert.True(ArView.Ar.SceneTracking.ArEngine.IsTracking);
 
         s.Convert.ConvertCameraDir("0");
 
@@ -87,7 +87,7 @@ public class ConvertCameraTests
         Assert.True(s.Animations.mDoAnimationTo2D, "the content does not fly to the screen at once");
         Assert.False(s.Rear.IsActive);
         Assert.False(s.Rear.IsInitialized);
-        Assert.False(ArView.Ar.Engine.ArEngine.ObjectTracker!.IsActive);
+        Assert.False(ArView.Ar.SceneTracking.ArEngine.ObjectTracker!.IsActive);
         var webCam = s.Convert.webCam!;
         Assert.True(webCam.IsPlaying);
         Assert.Equal(TestCameras.Front.Name, webCam.DeviceName);
@@ -112,7 +112,7 @@ public class ConvertCameraTests
         Assert.False(s.CompletionPending);
         Assert.Equal(1, s.Convert.CompletionCount);
         Assert.True(s.Animations.startTime > before, "the completion did not start the flight to the screen");
-        Assert.False(ArView.Ar.Engine.ArEngine.ObjectTracker.IsActive, "tracking resumed on the front camera");
+        Assert.False(ArView.Ar.SceneTracking.ArEngine.ObjectTracker.IsActive, "tracking resumed on the front camera");
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class ConvertCameraTests
         Assert.False(webCam.IsDestroyed, "the stopped front camera is kept until the next switch replaces it");
         Assert.False(s.Plane.Enabled);
         Assert.Equal(1, s.CamerasRunning);
-        Assert.False(ArView.Ar.Engine.ArEngine.ObjectTracker!.IsActive);
+        Assert.False(ArView.Ar.SceneTracking.ArEngine.ObjectTracker!.IsActive);
 
         // Until the completion the tracker stays off, so the content stays on the screen.
         s.StepSeconds(0.8f);
@@ -152,7 +152,7 @@ public class ConvertCameraTests
         s.StepSeconds(1.5f);
         Assert.Equal(1, s.Convert.CompletionCount);
         Assert.True(s.Rear.IsActive);
-        Assert.False(ArView.Ar.Engine.ArEngine.ObjectTracker!.IsActive);
+        Assert.False(ArView.Ar.SceneTracking.ArEngine.ObjectTracker!.IsActive);
     }
 
     [Theory]
@@ -201,7 +201,7 @@ public class ConvertCameraTests
         Assert.True(s.Rear.IsActive, row);
         Assert.Empty(cameras.Opened);
         Assert.True(s.Tracking.isTracking && s.Tracking.canTracking, $"{row}: tracking was disturbed");
-        Assert.True(ArView.Ar.Engine.ArEngine.ObjectTracker!.IsActive, row);
+        Assert.True(ArView.Ar.SceneTracking.ArEngine.ObjectTracker!.IsActive, row);
         Assert.False(s.CompletionPending, row);
         Assert.Contains(log.Lines, l => l.Severity == LogSeverity.Warning && l.Text.Contains("No front camera", StringComparison.Ordinal));
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using ArView.Ar.Cloud;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Cloud.Keys;
 using ArView.Engine;
 using ArView.Module.Tests.Host;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Ar.Cameras;
 using ArView.Ar.Cloud;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Cloud.Keys;
 using ArView.Engine;
 using ArView.Module.Tests.Host;

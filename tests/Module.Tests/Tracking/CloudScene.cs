@@ -1,5 +1,5 @@
 using ArView.Ar.Cloud;
-using ArView.Ar.Engine;
+using ArView.Ar.SceneTracking;
 using ArView.Cloud.Keys;
 using ArView.Engine;
 using ArView.Media.Camera;

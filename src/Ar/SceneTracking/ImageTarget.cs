@@ -1,7 +1,7 @@
 using System.Numerics;
 using ArView.Engine;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// An image target in the scene: the target data the tracker follows and its printed size. While it is

@@ -2,7 +2,7 @@ using System.Numerics;
 using ArView.Engine;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The camera picture behind everything: a quad named "BackgroundPlane" under the main camera (the scene's

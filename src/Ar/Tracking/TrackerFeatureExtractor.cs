@@ -5,16 +5,16 @@ using OpenCvSharp.XFeatures2D;
 namespace ArView.Ar.Tracking;
 
 /// <summary>
-/// One detector/descriptor pair of <see cref="FeatureKind"/>. Not thread-safe: each thread that extracts
-/// features owns its own instance.
+/// The tracker's detector/descriptor pair of one <see cref="FeatureKind"/>. Not thread-safe: each thread
+/// that extracts features owns its own instance.
 /// </summary>
-internal sealed class FeatureExtractor : IDisposable
+internal sealed class TrackerFeatureExtractor : IDisposable
 {
     private readonly Feature2D detector;
     private readonly Feature2D? describer;
 
     /// <param name="orbLevels">Pyramid levels of the ORB detector (scale step 1.2); the other kinds keep their own.</param>
-    public FeatureExtractor(FeatureKind kind, int maxFeatures, int orbLevels = 8)
+    public TrackerFeatureExtractor(FeatureKind kind, int maxFeatures, int orbLevels = 8)
     {
         Kind = kind;
         MaxFeatures = maxFeatures;

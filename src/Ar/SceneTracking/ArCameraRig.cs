@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// Put on the AR camera of the recognition scene: the AR engine lives as long as it does. It starts the

@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// Base of the components that react to an image target being found and lost. It sits beside the

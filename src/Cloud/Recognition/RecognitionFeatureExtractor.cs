@@ -8,7 +8,7 @@ namespace ArView.Cloud.Recognition;
 /// (see docs/recognition-service.md). Detection spreads features over a grid so that a poster's text
 /// block cannot take every feature and leave its pictures bare.
 /// </summary>
-public static class FeatureExtractor
+public static class RecognitionFeatureExtractor
 {
     public const int TargetFeatureBudget = 1000;
     public const int QueryFeatureBudget = 1000;

@@ -1,7 +1,7 @@
 using ArView.Ar.Tracking;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>How the AR engine starts: which camera, and for the virtual camera what it looks at. The app fills it from its command line.</summary>
 public sealed record ArEngineOptions

@@ -8,6 +8,7 @@ namespace ArView.Cloud.Protocol;
 /// The request signature: HMAC-SHA256, keyed with the secret key, over the method, the hex SHA-256 of
 /// the body, the content type, the date (RFC 1123) and the path with its query, one per line.
 /// It travels as <c>Authorization: AR accessKey:base64(signature)</c> beside the <c>Date</c> header.
+/// The service checks and the clients sign with this one code, so the two cannot drift apart.
 /// </summary>
 public static class RequestSigner
 {
@@ -22,6 +23,11 @@ public static class RequestSigner
 
     public static string AuthorizationValue(string accessKey, byte[] signature) =>
         $"{CloudProtocol.AuthorizationScheme} {accessKey}:{Convert.ToBase64String(signature)}";
+
+    /// <summary>The whole Authorization header value of a request, as a client sends it.</summary>
+    public static string Authorization(string accessKey, string secretKey, string method, ReadOnlySpan<byte> body,
+        string contentType, string date, string pathAndQuery) =>
+        AuthorizationValue(accessKey, Sign(secretKey, StringToSign(method, body, contentType, date, pathAndQuery)));
 
     /// <summary>The RFC 1123 form of a time, as the Date header carries it.</summary>
     public static string FormatDate(DateTimeOffset time) =>

@@ -1,4 +1,4 @@
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// What the tracker needs of an image target: an id, the picture (PNG, JPEG, ... bytes) and its printed

@@ -1,4 +1,4 @@
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>Whether an image target is seen in the camera picture.</summary>
 public enum TrackableStatus

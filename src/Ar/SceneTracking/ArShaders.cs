@@ -1,6 +1,6 @@
 using ArView.Engine;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>The AR layer's own shaders, kept in code so that they travel with the assembly.</summary>
 internal static class ArShaders

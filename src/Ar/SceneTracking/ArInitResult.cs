@@ -1,4 +1,4 @@
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The outcome of the AR engine's initialisation. The member names are the texts reported to the host

@@ -4,7 +4,7 @@ using System.Text;
 using ArView.Ar.Tracking;
 using ArView.Engine;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// One JSON line per camera frame: {"t":S,"tracked":B,"est":{"pos":[x,y,z],"rot":[x,y,z,w]}} with the

@@ -9,6 +9,9 @@ public static class CloudProtocol
     /// <summary>The oldest client protocol a service accepts unless configured otherwise.</summary>
     public const int MinimumSupportedVersion = 1;
 
+    /// <summary>The name a handshake answers with; a client takes any other answer for a stranger.</summary>
+    public const string ServiceName = "arcloud";
+
     public const string AuthorizationScheme = "AR";
     public const string ProtocolHeader = "ArCloud-Protocol";
     public const string TargetWidthHeader = "ArCloud-Target-Width";

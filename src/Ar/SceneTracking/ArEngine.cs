@@ -6,7 +6,7 @@ using ArView.Engine;
 using ArView.Media.Camera;
 using ArView.Media.Video;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// The AR engine: it opens the camera, tracks image targets in its frames and keeps the AR camera, the
@@ -46,7 +46,7 @@ public static class ArEngine
     public static CameraDevice? CameraDevice => session is { Ready: true } s ? s.Camera : null;
 
     /// <summary>The object tracker; null until initialisation succeeds.</summary>
-    public static ObjectTracker? ObjectTracker => session is { Ready: true } s ? s.ObjectTracker : null;
+    public static ObjectTracker? ObjectTracker => session is { Ready: true } s ? s.Tracker : null;
 
     /// <summary>The texture the background shows; null until the first frame.</summary>
     public static Texture2D? BackgroundTexture => session?.Background.Texture;
@@ -132,7 +132,7 @@ public static class ArEngine
                     result = camera.InitResult;
                     message = camera.InitError;
                 }
-                else s.Tracker = new TrackerAdapter(options.Tracker);
+                else s.Tracker = new ObjectTracker(options.Tracker);
             }
             catch (Exception e)
             {
@@ -203,8 +203,7 @@ public static class ArEngine
             s.Completion.TrySetResult(result);
             return;
         }
-        s.ObjectTracker = new ObjectTracker(s.Tracker!);
-        s.ObjectTracker.Start();
+        s.Tracker!.Start();
         s.Ready = true;
         if (s.Options.PoseLogPath is { } path) s.PoseLog = PoseLog.Open(path);
         EngineLog.Info($"The AR engine started with the {s.Camera!.Description}, {s.Camera.VideoMode}");
@@ -299,7 +298,7 @@ public static class ArEngine
         if (captured is not null)
         {
             var frame = captured.Frame;
-            result = s.Tracker!.IsRunning ? s.Tracker.Process(frame) : TrackingResult.NotTracked(frame.Number, frame.Time);
+            result = s.Tracker!.IsActive ? s.Tracker.Process(frame) : TrackingResult.NotTracked(frame.Number, frame.Time);
             LatestFrame = frame;
             LatestResult = result;
             s.PoseLog?.Write(frame.Time, result.IsTracked ? result.Pose : null, captured.TruePose, captured.PosterInView);
@@ -327,7 +326,7 @@ public static class ArEngine
     /// <summary>The target the latest result tracks, while the camera runs and the tracker is on.</summary>
     private static (ImageTarget Target, TargetPose Pose)? TrackedTarget(Session s, CameraDevice camera)
     {
-        if (!camera.IsActive || !s.Tracker!.IsRunning || LatestResult is not { IsTracked: true } r) return null;
+        if (!camera.IsActive || !s.Tracker!.IsActive || LatestResult is not { IsTracked: true } r) return null;
         var target = targets.FirstOrDefault(t => t.Data?.Id == r.TargetId && EngineObject.Exists(t));
         return target is null ? null : (target, r.Pose);
     }
@@ -340,7 +339,7 @@ public static class ArEngine
         var frame = target.Transform;
         var position = frame.Position + Vector3.Transform(pose.Position, frame.Rotation);
         var lens = frame.Rotation * pose.Rotation;
-        arCamera.SetPositionAndRotation(position, Quaternion.Normalize(lens * global::ArView.Ar.Engine.BackgroundLayout.RollFor(quarterTurns)));
+        arCamera.SetPositionAndRotation(position, Quaternion.Normalize(lens * global::ArView.Ar.SceneTracking.BackgroundLayout.RollFor(quarterTurns)));
     }
 
     private static void Notify<T>(List<T> callbacks, Action<T> call)
@@ -365,8 +364,7 @@ public static class ArEngine
         public Transform? ArCamera { get; } = arCamera;
         public TaskCompletionSource<ArInitResult> Completion { get; } = new(TaskCreationOptions.None);
         public CameraDevice? Camera { get; set; }
-        public TrackerAdapter? Tracker { get; set; }
-        public ObjectTracker? ObjectTracker { get; set; }
+        public ObjectTracker? Tracker { get; set; }
         public PoseLog? PoseLog { get; set; }
         public CameraBackground Background { get; } = new();
         public bool Ready { get; set; }

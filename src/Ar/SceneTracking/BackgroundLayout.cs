@@ -2,7 +2,7 @@ using System.Numerics;
 using ArView.Engine;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
 /// How the camera picture fills the device screen: turned by <see cref="QuarterTurns"/> to stand upright,

@@ -2,13 +2,15 @@ using ArView.Ar.Tracking;
 using ArView.Engine;
 using ArView.Media.Camera;
 
-namespace ArView.Ar.Engine;
+namespace ArView.Ar.SceneTracking;
 
 /// <summary>
-/// The AR engine's one contact with the image target tracker. Targets are prepared on a worker (tens of
-/// milliseconds each) and join the tracker when ready, unless they were removed meanwhile.
+/// The AR engine's image target tracking, on or off, and the engine's one contact with the
+/// <see cref="ImageTargetTracker"/>. It runs from initialisation on; while it is stopped every image target
+/// counts as not tracked. Targets are prepared on a worker (tens of milliseconds each) and join the tracker
+/// when ready, unless they were removed meanwhile.
 /// </summary>
-internal sealed class TrackerAdapter : IDisposable
+public sealed class ObjectTracker
 {
     private readonly ImageTargetTracker tracker;
     private readonly object gate = new();
@@ -16,19 +18,23 @@ internal sealed class TrackerAdapter : IDisposable
     private int generation;
     private bool disposed;
 
-    public TrackerAdapter(TrackerOptions? options = null)
+    internal ObjectTracker(TrackerOptions? options = null)
     {
         tracker = new ImageTargetTracker(options);
     }
 
-    public bool IsRunning => tracker.IsRunning;
+    public bool IsActive => tracker.IsRunning;
 
-    public void Start() => tracker.Start();
+    public bool Start()
+    {
+        tracker.Start();
+        return true;
+    }
 
     public void Stop() => tracker.Stop();
 
     /// <summary>Prepares the target on a worker; the returned task ends when it is in the tracker (false when it could not be).</summary>
-    public Task<bool> AddTarget(TargetData data)
+    internal Task<bool> AddTarget(TargetData data)
     {
         int mine;
         lock (gate)
@@ -63,7 +69,7 @@ internal sealed class TrackerAdapter : IDisposable
         });
     }
 
-    public void RemoveTarget(string id)
+    internal void RemoveTarget(string id)
     {
         lock (gate)
         {
@@ -72,9 +78,10 @@ internal sealed class TrackerAdapter : IDisposable
         }
     }
 
-    public TrackingResult Process(CameraFrame frame) => tracker.Process(frame);
+    internal TrackingResult Process(CameraFrame frame) => tracker.Process(frame);
 
-    public void Dispose()
+    /// <summary>Ends the tracker with the engine's session; a target still being prepared is dropped.</summary>
+    internal void Dispose()
     {
         lock (gate)
         {
