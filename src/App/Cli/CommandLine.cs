@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using ArView.App.Host;
 
 namespace ArView.App.Cli;
 
@@ -42,12 +44,28 @@ public static class CommandLine
 
         root.SetAction(r =>
         {
-            if (!TryParseSize(r.GetValue(size)!, out int w, out int h))
+            ParseResult? fromScript;
+            try
             {
-                Console.Error.WriteLine($"arview: --size must be WxH with both sides from 64 to 4096, not '{r.GetValue(size)}'");
+                fromScript = ScriptOptions(root, r.GetValue(host)!);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"arview: --host script: {e.Message}");
                 return UsageError;
             }
-            float width = r.GetValue(posterWidth);
+            // An option given on the command line wins over the script's viewer line.
+            T Get<T>(Option<T> option) =>
+                fromScript is not null && r.GetResult(option) is not { Implicit: false } && fromScript.GetResult(option) is { Implicit: false }
+                    ? fromScript.GetValue(option)!
+                    : r.GetValue(option)!;
+
+            if (!TryParseSize(Get(size), out int w, out int h))
+            {
+                Console.Error.WriteLine($"arview: --size must be WxH with both sides from 64 to 4096, not '{Get(size)}'");
+                return UsageError;
+            }
+            float width = Get(posterWidth);
             if (!(width > 0f) || !float.IsFinite(width))
             {
                 Console.Error.WriteLine($"arview: --poster-width must be a positive number of metres, not '{width}'");
@@ -57,24 +75,24 @@ public static class CommandLine
             {
                 ScreenWidth = w,
                 ScreenHeight = h,
-                ExitAfterSeconds = r.GetValue(exitAfter),
-                Stats = r.GetValue(stats),
-                DataDir = r.GetValue(dataDir),
-                Host = r.GetValue(host)!,
-                NotifyLog = r.GetValue(notifyLog),
-                Model = r.GetValue(model),
-                LogLevel = r.GetValue(logLevel),
-                NoPanel = r.GetValue(noPanel),
-                Camera = r.GetValue(camera)!,
-                Poster = r.GetValue(poster),
-                PosterWidth = r.GetValue(posterWidth),
-                Tour = r.GetValue(tour)!,
-                CameraClean = r.GetValue(cameraClean),
-                PoseLog = r.GetValue(poseLog),
-                TrackPoster = r.GetValue(trackPoster),
-                Cloud = r.GetValue(cloud)!,
-                TargetsDb = r.GetValue(targetsDb),
-                ClockOffsetSeconds = r.GetValue(clockOffset),
+                ExitAfterSeconds = Get(exitAfter),
+                Stats = Get(stats),
+                DataDir = Get(dataDir),
+                Host = Get(host),
+                NotifyLog = Get(notifyLog),
+                Model = Get(model),
+                LogLevel = Get(logLevel),
+                NoPanel = Get(noPanel),
+                Camera = Get(camera),
+                Poster = Get(poster),
+                PosterWidth = Get(posterWidth),
+                Tour = Get(tour),
+                CameraClean = Get(cameraClean),
+                PoseLog = Get(poseLog),
+                TrackPoster = Get(trackPoster),
+                Cloud = Get(cloud),
+                TargetsDb = Get(targetsDb),
+                ClockOffsetSeconds = Get(clockOffset),
             };
             return runViewer(options);
         });
@@ -87,6 +105,34 @@ public static class CommandLine
             return UsageError;
         }
         return parsed.Invoke();
+    }
+
+    /// <summary>
+    /// The viewer line of the script that --host names, parsed as this command line; null for another host,
+    /// a script without one, or a script that cannot be read (the host transport reports that).
+    /// </summary>
+    private static ParseResult? ScriptOptions(RootCommand root, string host)
+    {
+        if (!host.StartsWith("script:", StringComparison.Ordinal)) return null;
+        string path = host["script:".Length..];
+        (string[] Arguments, int Line)? line;
+        try
+        {
+            line = ScriptViewerLine.Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+        if (line is not { } viewer) return null;
+        var parsed = root.Parse(viewer.Arguments);
+        string where = $"{path}:{viewer.Line}";
+        if (parsed.Errors.Count > 0) throw new FormatException($"{where}: {parsed.Errors[0].Message}");
+        if (parsed.CommandResult.Command != root) throw new FormatException($"{where}: the viewer line holds viewer options only");
+        foreach (var child in parsed.CommandResult.Children)
+            if (child is OptionResult { Implicit: false } given && !ScriptViewerLine.Allowed.Contains(given.Option.Name))
+                throw new FormatException($"{where}: a script may not set {given.Option.Name}");
+        return parsed;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

@@ -19,6 +19,15 @@ public static class Screenshot
             writer.WriteError("a screenshot needs \"file\": the PNG file to write", line);
             return;
         }
+        Take(path, path, () => writer.Write(new JsonObject { ["screenshot"] = path }), error => writer.WriteError(error, line));
+    }
+
+    /// <summary>
+    /// The same for any caller: <paramref name="written"/> or <paramref name="failed"/> (with the reason) is
+    /// called once, off the main thread. <paramref name="asked"/> is the name the messages use.
+    /// </summary>
+    public static void Take(string path, string asked, Action written, Action<string> failed)
+    {
         string full;
         try
         {
@@ -26,7 +35,7 @@ public static class Screenshot
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            writer.WriteError($"screenshot file '{path}': {e.Message}", line);
+            failed($"screenshot file '{asked}': {e.Message}");
             return;
         }
         void AtEndOfFrame()
@@ -40,15 +49,15 @@ public static class Screenshot
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
-                writer.WriteError($"the screen cannot be read back: {e.Message}", line);
+                failed($"the screen cannot be read back: {e.Message}");
                 return;
             }
-            Task.Run(() => Write(full, path, rgba, width, height, writer, line));
+            Task.Run(() => Write(full, asked, rgba, width, height, written, failed));
         }
         Runtime.AddHook(FrameStage.EndOfFrame, AtEndOfFrame);
     }
 
-    private static void Write(string full, string asked, byte[] rgba, int width, int height, ProtocolWriter writer, int line)
+    private static void Write(string full, string asked, byte[] rgba, int width, int height, Action written, Action<string> failed)
     {
         string temporary = full + ".part";
         try
@@ -56,12 +65,13 @@ public static class Screenshot
             var png = ImageCodec.Encode(rgba, width, height, SKEncodedImageFormat.Png, 100);
             File.WriteAllBytes(temporary, png);
             File.Move(temporary, full, overwrite: true);
-            writer.Write(new JsonObject { ["screenshot"] = asked });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             try { File.Delete(temporary); } catch (IOException) { }
-            writer.WriteError($"screenshot file '{asked}' cannot be written: {e.Message}", line);
+            failed($"screenshot file '{asked}' cannot be written: {e.Message}");
+            return;
         }
+        written();
     }
 }

@@ -5,7 +5,8 @@ namespace ArView.App.Host;
 
 /// <summary>
 /// One line of a host script: a command at a time ("at"), or a reaction to a notification ("on", with an
-/// optional prefix of its arguments, a delay and "once"); either may end the program instead ("quit").
+/// optional prefix of its arguments, a delay and "once"); either may take a screenshot ("screenshot") or end
+/// the program ("quit") instead. "$DIR" in "arg" and "screenshot" stands for the script's own folder.
 /// </summary>
 public sealed record ScriptEntry
 {
@@ -16,15 +17,24 @@ public sealed record ScriptEntry
     public double Delay { get; init; }
     public bool Once { get; init; }
     public bool Quit { get; init; }
+
+    /// <summary>The PNG file to write the device screen to instead of sending a command; relative to the data folder.</summary>
+    public string? Screenshot { get; init; }
+
     public string To { get; init; } = "";
     public string Op { get; init; } = "";
     public string Arg { get; init; } = "";
 
-    /// <summary>Reads a script file; blank lines and lines starting with "#" are skipped.</summary>
+    /// <summary>
+    /// Reads a script file; blank lines and lines starting with "#" are skipped, and so is its viewer line
+    /// (<see cref="ScriptViewerLine"/>), which the command line reads before the viewer starts.
+    /// </summary>
     public static List<ScriptEntry> ReadFile(string path)
     {
         var entries = new List<ScriptEntry>();
+        string folder = ScriptViewerLine.Folder(path);
         int number = 0;
+        bool first = true;
         foreach (var raw in File.ReadLines(path))
         {
             number++;
@@ -32,7 +42,16 @@ public sealed record ScriptEntry
             if (text.Length == 0 || text.StartsWith('#')) continue;
             try
             {
-                entries.Add(Parse(text, number));
+                bool viewer = ScriptViewerLine.IsViewerLine(text);
+                if (viewer && !first) throw new FormatException("\"viewer\" belongs on the script's first line");
+                first = false;
+                if (viewer) continue;
+                var entry = Parse(text, number);
+                entries.Add(entry with
+                {
+                    Arg = entry.Arg.Replace(ScriptViewerLine.FolderVariable, folder, StringComparison.Ordinal),
+                    Screenshot = entry.Screenshot?.Replace(ScriptViewerLine.FolderVariable, folder, StringComparison.Ordinal),
+                });
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
@@ -53,7 +72,13 @@ public sealed record ScriptEntry
         if (at is < 0 || !double.IsFinite(at ?? 0)) throw new FormatException("\"at\" must be a number of seconds from 0");
         bool quit = root.TryGetProperty("quit", out var q) && q.GetBoolean();
         string to = Text(root, "to"), op = Text(root, "op");
-        if (!quit && (to.Length == 0 || op.Length == 0)) throw new FormatException("a command needs \"to\" and \"op\" (or \"quit\": true)");
+        string? screenshot = root.TryGetProperty("screenshot", out var shot) ? shot.GetString() : null;
+        if (screenshot is not null && (screenshot.Length == 0 || screenshot.Contains('\0')))
+            throw new FormatException("\"screenshot\" must name a PNG file");
+        if (screenshot is not null && (quit || to.Length > 0 || op.Length > 0))
+            throw new FormatException("a line takes a screenshot, sends a command or quits: one of them");
+        if (!quit && screenshot is null && (to.Length == 0 || op.Length == 0))
+            throw new FormatException("a command needs \"to\" and \"op\" (or \"quit\": true, or \"screenshot\": FILE)");
         double delay = root.TryGetProperty("delay", out var d) ? d.GetDouble() : 0;
         if (delay < 0 || !double.IsFinite(delay)) throw new FormatException("\"delay\" must be a number of seconds from 0");
         return new ScriptEntry
@@ -65,6 +90,7 @@ public sealed record ScriptEntry
             Delay = delay,
             Once = root.TryGetProperty("once", out var once) && once.GetBoolean(),
             Quit = quit,
+            Screenshot = screenshot,
             To = to,
             Op = op,
             Arg = Text(root, "arg"),

@@ -12,6 +12,8 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
     private readonly string? model;
     private double startTime;
     private bool started;
+    private int screenshotsWriting;
+    private bool quitAfterScreenshots;
 
     public ScriptHost(IEnumerable<ScriptEntry> entries, string? model)
     {
@@ -51,7 +53,17 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
         if (entry.Quit)
         {
             EngineLog.Info($"host script line {entry.Line}: quit");
-            Application.Quit(0);
+            // A screenshot still being written would be cut off by the program's end: quit once it is whole.
+            if (screenshotsWriting > 0) quitAfterScreenshots = true;
+            else Application.Quit(0);
+            return;
+        }
+        if (entry.Screenshot is { } file)
+        {
+            // Queued behind the commands before it, so that the screenshot shows what they did; counted from
+            // now, so that a quit at the same time waits for it.
+            screenshotsWriting++;
+            Runtime.Post(() => TakeScreenshot(entry, file));
             return;
         }
         var command = new HostMessage.Command(entry.To, entry.Op, arg);
@@ -59,6 +71,38 @@ public sealed class ScriptHost : IHostTransport, IHostActivity
         {
             if (HostCommands.Execute(command) is { } error) EngineLog.Warning($"host script line {entry.Line}: {error}");
         });
+    }
+
+    /// <summary>A relative path is in the persistent data folder, where photos and recordings go by default.</summary>
+    private void TakeScreenshot(ScriptEntry entry, string file)
+    {
+        void Done() => Runtime.Post(() =>
+        {
+            if (--screenshotsWriting == 0 && quitAfterScreenshots) Application.Quit(0);
+        });
+        string path;
+        try
+        {
+            path = Path.GetFullPath(file, Application.PersistentDataPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Warning($"host script line {entry.Line}: screenshot '{file}': {e.Message}");
+            Done();
+            return;
+        }
+        Screenshot.Take(path, path,
+            () =>
+            {
+                EngineLog.Info($"host script line {entry.Line}: screenshot {path}");
+                Done();
+            },
+            error =>
+            {
+                EngineLog.Warning($"host script line {entry.Line}: {error}");
+                Done();
+            });
     }
 
     public void Call(string method, object[] args)
