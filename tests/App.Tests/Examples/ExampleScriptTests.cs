@@ -1,5 +1,5 @@
-using ArView.App.Tests.Host;
-using ArView.Media.Tests.Recording;
+using ArView.App.Tests.Support;
+using ArView.Media.Tests.Support;
 using SkiaSharp;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using ArView.App.Cli;
 using ArView.App.Host;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 
