@@ -58,6 +58,151 @@ internal sealed class Vocabulary
         return _word[node];
     }
 
+    /// <summary>
+    /// The words of the <paramref name="count"/> leaves nearest the descriptor, found by descending with a
+    /// beam of that many nodes: the nearest child at each level first, then the next nearest ones. A
+    /// descriptor near a centroid boundary (a corner seen at a slant, blurred) has its true word among them.
+    /// Returns how many words were written to <paramref name="words"/>.
+    /// </summary>
+    public int QuantizeNearest(ReadOnlySpan<ulong> d, int count, Span<int> words)
+    {
+        if (count <= 1)
+        {
+            words[0] = Quantize(d);
+            return 1;
+        }
+        Span<int> beam = stackalloc int[count];
+        Span<int> beamDistance = stackalloc int[count];
+        Span<int> next = stackalloc int[count];
+        Span<int> nextDistance = stackalloc int[count];
+        int beamSize = 1;
+        beam[0] = 0;
+        beamDistance[0] = 0;
+        while (true)
+        {
+            int nextSize = 0;
+            bool descended = false;
+            for (int b = 0; b < beamSize; b++)
+            {
+                int node = beam[b];
+                if (_firstChild[node] < 0)
+                {
+                    Insert(node, beamDistance[b], next, nextDistance, ref nextSize, count);
+                    continue;
+                }
+                descended = true;
+                for (int c = _firstChild[node], end = c + _childCount[node]; c < end; c++)
+                    Insert(c, Distance(d, _centroids.AsSpan(c * Lanes, Lanes)), next, nextDistance, ref nextSize, count);
+            }
+            next[..nextSize].CopyTo(beam);
+            nextDistance[..nextSize].CopyTo(beamDistance);
+            beamSize = nextSize;
+            if (!descended)
+                break;
+        }
+        for (int b = 0; b < beamSize; b++)
+            words[b] = _word[beam[b]];
+        return beamSize;
+
+        static void Insert(int node, int distance, Span<int> nodes, Span<int> distances, ref int size, int capacity)
+        {
+            if (size == capacity && distance >= distances[size - 1])
+                return;
+            int at = size < capacity ? size++ : size - 1;
+            while (at > 0 && distances[at - 1] > distance)
+            {
+                nodes[at] = nodes[at - 1];
+                distances[at] = distances[at - 1];
+                at--;
+            }
+            nodes[at] = node;
+            distances[at] = distance;
+        }
+    }
+
+    public const int SignatureBits = 64;
+
+    // Per word, the 64 of the 256 descriptor bits that split the word's training descriptors most evenly.
+    private ulong[] _signatureMasks = [];
+
+    /// <summary>
+    /// Chooses each word's signature bits from the training descriptors: the bits nearest half set among
+    /// the descriptors of that word. Bits that nearly all of a word's descriptors share (those that put
+    /// them in the word) tell two of them apart no better than chance; the evenly split ones do.
+    /// </summary>
+    public void SetSignatureBits(ulong[] data, int count)
+    {
+        var wordOf = new int[count];
+        Parallel.For(0, count, i => wordOf[i] = Quantize(data.AsSpan(i * Lanes, Lanes)));
+        int[] order = Enumerable.Range(0, count).ToArray();
+        Array.Sort(wordOf.ToArray(), order);
+        var starts = new int[WordCount + 1];
+        foreach (int w in wordOf)
+            starts[w + 1]++;
+        for (int w = 0; w < WordCount; w++)
+            starts[w + 1] += starts[w];
+        var masks = new ulong[WordCount * Lanes];
+        Parallel.For(0, WordCount, () => new int[256], (w, _, bitCounts) =>
+        {
+            Array.Clear(bitCounts);
+            int members = starts[w + 1] - starts[w];
+            for (int k = starts[w]; k < starts[w + 1]; k++)
+            {
+                ReadOnlySpan<ulong> d = data.AsSpan(order[k] * Lanes, Lanes);
+                for (int lane = 0; lane < Lanes; lane++)
+                {
+                    ulong bits = d[lane];
+                    while (bits != 0)
+                    {
+                        bitCounts[lane * 64 + BitOperations.TrailingZeroCount(bits)]++;
+                        bits &= bits - 1;
+                    }
+                }
+            }
+            // Most even first; ties (and words without training descriptors) keep the lower bits.
+            int[] bitsByEvenness = Enumerable.Range(0, 256)
+                .OrderBy(b => Math.Abs(2 * bitCounts[b] - members)).ThenBy(b => b).Take(SignatureBits).ToArray();
+            foreach (int b in bitsByEvenness)
+                masks[w * Lanes + b / 64] |= 1UL << (b % 64);
+            return bitCounts;
+        }, _ => { });
+        _signatureMasks = masks;
+    }
+
+    /// <summary>The descriptor's signature in a word: its bits at the word's signature positions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Signature(int word, ReadOnlySpan<ulong> d)
+    {
+        if (_signatureMasks.Length == 0)
+            return d[0];
+        ReadOnlySpan<ulong> mask = _signatureMasks.AsSpan(word * Lanes, Lanes);
+        ulong signature = 0;
+        int shift = 0;
+        for (int lane = 0; lane < Lanes; lane++)
+        {
+            ulong m = mask[lane];
+            if (m == 0)
+                continue;
+            ulong picked = System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported
+                ? System.Runtime.Intrinsics.X86.Bmi2.X64.ParallelBitExtract(d[lane], m)
+                : Extract(d[lane], m);
+            signature |= picked << shift;
+            shift += BitOperations.PopCount(m);
+        }
+        return signature;
+
+        static ulong Extract(ulong value, ulong mask)
+        {
+            ulong result = 0;
+            for (int i = 0; mask != 0; i++, mask &= mask - 1)
+            {
+                if ((value & mask & (~mask + 1)) != 0)
+                    result |= 1UL << i;
+            }
+            return result;
+        }
+    }
+
     /// <summary>Sets each word's weight ln(N / n_w) from the word lists of the training targets.</summary>
     public void SetIdf(IReadOnlyList<int[]> distinctWordsPerTarget)
     {
