@@ -22,31 +22,10 @@ internal static class RetrievalProbe
         using (TargetDatabase db = TargetDatabase.Open(corpus.DatabasePath))
             index.Add(db.LoadForIndex());
         Vocabulary vocabulary = index.CurrentVocabulary!;
-        foreach (string setting in (Environment.GetEnvironmentVariable("OBL_TIMING") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string[] parts = setting.Split(',');
-            (RecognitionIndex.Assignments, RecognitionIndex.StopWordFactor) = (int.Parse(parts[0]), int.Parse(parts[1]));
-            var times = new List<double>();
-            int top = 0, all = 0;
-            foreach (var q in set.Queries.Where(q => q.Kind == kind || parts.Length > 2))
-            {
-                using Mat g = Cv2.ImDecode(q.Jpeg, ImreadModes.Grayscale);
-                (TargetFeatures f, TargetFeatures e) = FeatureExtractor.ExtractQueryScales(g);
-                var w = new TargetFeatures([.. f.Points, .. e.Points], [.. f.Descriptors, .. e.Descriptors]);
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                int r = index.Ranked(w).FindIndex(x => x.Id == q.ExpectedId);
-                times.Add(clock.Elapsed.TotalMilliseconds);
-                top += r is >= 0 and < 20 ? 1 : 0;
-                all++;
-            }
-            log.WriteLine($"assignments {parts[0]}, stop factor {parts[1]}: retrieval p50 {LatencyBench.Percentile(times, 0.5):F1} ms, p95 {LatencyBench.Percentile(times, 0.95):F1} ms, top 20 {top} of {all}");
-        }
-        (RecognitionIndex.Assignments, RecognitionIndex.StopWordFactor) = (3, 50);
-        log.WriteLine($"vocabulary {vocabulary.WordCount} words, {RecognitionIndex.Assignments} per frame feature, signature threshold {RecognitionIndex.HammingThreshold}");
-        var nearest = new int[RecognitionIndex.Assignments];
+        log.WriteLine($"vocabulary {vocabulary.WordCount} words, signature threshold {RecognitionIndex.HammingThreshold}");
         var ranks = new List<int>();
-        var stretchRanks = new List<(int Plain, int Stretched, int StretchedEnlarged)>();
-        var frameOnly = new List<int>();
+        var stretchedRanks = new List<int>();
+        var combinedRanks = new List<int>();
         var inlierCounts = new List<int>();
         int pairs = 0, sameWord = 0;
         var trueDistance = new int[65];
@@ -60,34 +39,20 @@ internal static class RetrievalProbe
                 ? frame
                 : new TargetFeatures([.. frame.Points, .. enlarged.Points], [.. frame.Descriptors, .. enlarged.Descriptors]);
             List<(string Id, float Score)> ranked = index.Ranked(words);
-            if (Environment.GetEnvironmentVariable("OBL_STRETCH") is { } stretchText)
-            {
-                double stretch = double.Parse(stretchText, System.Globalization.CultureInfo.InvariantCulture);
-                using var stretched = new Mat();
-                Cv2.Resize(gray, stretched, new Size(gray.Width, (int)Math.Round(gray.Height * stretch)), 0, 0, InterpolationFlags.Linear);
-                (TargetFeatures sf, TargetFeatures se) = FeatureExtractor.ExtractQueryScales(stretched);
-                TargetFeatures sw = ReferenceEquals(sf, se) ? sf : new TargetFeatures([.. sf.Points, .. se.Points], [.. sf.Descriptors, .. se.Descriptors]);
-                int sr = index.Ranked(sw).FindIndex(r => r.Id == q.ExpectedId);
-                int sre = index.Ranked(se).FindIndex(r => r.Id == q.ExpectedId);
-                int srf = index.Ranked(sf).FindIndex(r => r.Id == q.ExpectedId);
-                frameOnly.Add(srf < 0 ? 99999 : srf);
-                int plain = ranked.FindIndex(r => r.Id == q.ExpectedId);
-                stretchRanks.Add((plain < 0 ? 99999 : plain, sr < 0 ? 99999 : sr, sre < 0 ? 99999 : sre));
-            }
-            int rank = ranked.FindIndex(r => r.Id == q.ExpectedId);
-            ranks.Add(rank < 0 ? int.MaxValue : rank);
+            TargetFeatures stretched = FeatureExtractor.ExtractStretched(gray);
+            stretchedRanks.Add(RankOf(index.Ranked(stretched), q.ExpectedId));
+            combinedRanks.Add(RankOf(index.Ranked(new TargetFeatures([.. words.Points, .. stretched.Points],
+                [.. words.Descriptors, .. stretched.Descriptors])), q.ExpectedId));
+            ranks.Add(RankOf(ranked, q.ExpectedId));
             TargetFeatures target = index.FeaturesOf(q.ExpectedId)!;
             List<(int Query, int Target)> inliers = Inliers(words, target);
             inlierCounts.Add(inliers.Count);
-            if (Environment.GetEnvironmentVariable("OBL_VERBOSE") is not null)
-                log.WriteLine($"  rank {rank}, inliers {inliers.Count}, score {(rank >= 0 ? ranked[rank].Score : 0):F4}, 20th {ranked[Math.Min(19, ranked.Count - 1)].Score:F4}, top {ranked[0].Score:F4}");
             foreach ((int qi, int ti) in inliers)
             {
                 pairs++;
-                int found = vocabulary.QuantizeNearest(words.DescriptorWords(qi), nearest.Length, nearest);
+                int wq = vocabulary.Quantize(words.DescriptorWords(qi));
                 int wt = vocabulary.Quantize(target.DescriptorWords(ti));
-                int wq = wt;
-                if (Array.IndexOf(nearest, wt, 0, found) < 0)
+                if (wq != wt)
                     continue;
                 sameWord++;
                 trueDistance[BitOperations.PopCount(vocabulary.Signature(wt, words.DescriptorWords(qi)) ^ vocabulary.Signature(wt, target.DescriptorWords(ti)))]++;
@@ -113,11 +78,8 @@ internal static class RetrievalProbe
                 }
             }
         }
-        if (stretchRanks.Count > 0)
-        {
-            log.WriteLine($"stretched: top 20 {stretchRanks.Count(r => r.Stretched < 20)}, top 10 {stretchRanks.Count(r => r.Stretched < 10)}, enlarged only top 20 {stretchRanks.Count(r => r.StretchedEnlarged < 20)}, unenlarged only top 20 {frameOnly.Count(r => r < 20)}");
-            log.WriteLine($"plain top 20 or stretched top 10: {stretchRanks.Count(r => r.Plain < 20 || r.Stretched < 10)}, plain 20 or stretched 20: {stretchRanks.Count(r => r.Plain < 20 || r.Stretched < 20)}, plain 10 or stretched 10: {stretchRanks.Count(r => r.Plain < 10 || r.Stretched < 10)}");
-        }
+        log.WriteLine($"in the top 20 by the words of the frame and the enlarged frame {ranks.Count(r => r < 20)}, of the stretched frame " +
+            $"{stretchedRanks.Count(r => r < 20)}, of all three (as recognition does) {combinedRanks.Count(r => r < 20)}");
         ranks.Sort();
         inlierCounts.Sort();
         listLengths.Sort();
@@ -136,6 +98,9 @@ internal static class RetrievalProbe
         }
         return 0;
     }
+
+    private static int RankOf(List<(string Id, float Score)> ranked, string id) =>
+        ranked.FindIndex(r => r.Id == id) is int rank and >= 0 ? rank : int.MaxValue;
 
     /// <summary>Ratio-test matches of the frame's features to the target's, kept when a homography fits them.</summary>
     private static List<(int Query, int Target)> Inliers(TargetFeatures query, TargetFeatures target)

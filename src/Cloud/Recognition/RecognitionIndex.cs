@@ -4,7 +4,7 @@ namespace ArView.Cloud.Recognition;
 
 /// <summary>
 /// The in-memory search structure over a target database: a visual vocabulary with an inverted
-/// index (tf-idf weighted, cosine scored) that proposes a short list of candidates, then geometric
+/// index (Hamming-embedded votes, idf weighted) that proposes a short list of candidates, then geometric
 /// verification of that list. Retrieval touches only the posting lists of the query's words, so its
 /// cost grows far slower than the number of targets; verification cost is fixed by the list length.
 /// The vocabulary is retrained from the indexed targets whenever their number has doubled.
@@ -32,12 +32,8 @@ public sealed class RecognitionIndex
     private static readonly float[] DistanceWeight =
         Enumerable.Range(0, Vocabulary.SignatureBits + 1).Select(d => (float)Math.Exp(-d * d / 144.0)).ToArray();
 
-    // A frame feature looks in the lists of its three nearest words: a slanted corner's word is often a
-    // neighbour of its face-on one (one inlier pair in ten shares the nearest word, one in five the three).
-    internal static int Assignments = 3;
-
     // Words held 50 times as often as the average are passed over: they tell targets apart least and cost most.
-    internal static int StopWordFactor = 50;
+    private const int StopWordFactor = 50;
 
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly Dictionary<string, Entry> _byId = new(StringComparer.Ordinal);
@@ -184,14 +180,17 @@ public sealed class RecognitionIndex
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
     public RecognitionOutcome Recognize(Mat gray)
     {
-        (TargetFeatures frame, TargetFeatures query) = FeatureExtractor.ExtractQueryScales(gray);
+        TargetFeatures frame = null!, query = null!, stretched = null!;
+        Parallel.Invoke(
+            () => (frame, query) = FeatureExtractor.ExtractQueryScales(gray),
+            () => stretched = FeatureExtractor.ExtractStretched(gray));
         if (query.Count < MinQueryFeatures)
             return new RecognitionOutcome(RecognitionStatus.TooFewFeatures, null, 0, query.Count, []);
-        // Retrieval looks up the words of both: the enlarged frame's alone left a fifth of perspective
-        // views off the shortlist at 10,000 targets, the frame's alone most of the slanted ones.
-        TargetFeatures words = ReferenceEquals(frame, query)
-            ? frame
-            : new TargetFeatures([.. frame.Points, .. query.Points], [.. frame.Descriptors, .. query.Descriptors]);
+        // Retrieval looks up the words of all three: the enlarged frame's alone left a fifth of perspective
+        // views off the shortlist at 10,000 targets, the frame's alone most of the slanted ones, and without
+        // the stretched frame's 15 % of posters seen on a table from 30° above stayed off it.
+        List<TargetFeatures> parts = ReferenceEquals(frame, query) ? [frame, stretched] : [frame, query, stretched];
+        var words = new TargetFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)]);
         List<Entry> candidates;
         _lock.EnterReadLock();
         try
@@ -256,28 +255,23 @@ public sealed class RecognitionIndex
         var lastVoter = new int[_slots.Count];
         Array.Fill(lastVoter, -1);
         long stopWordLimit = Math.Max(512, StopWordFactor * _postingCount / Math.Max(1, vocabulary.WordCount));
-        Span<int> nearest = stackalloc int[Assignments];
         for (int i = 0; i < query.Count; i++)
         {
             ReadOnlySpan<ulong> descriptor = query.DescriptorWords(i);
-            int found = vocabulary.QuantizeNearest(descriptor, nearest.Length, nearest);
-            for (int n = 0; n < found; n++)
+            int word = vocabulary.Quantize(descriptor);
+            List<Posting> list = _postings[word];
+            if (list.Count > stopWordLimit)
+                continue;
+            ulong signature = vocabulary.Signature(word, descriptor);
+            float idf = vocabulary.Idf[word];
+            float weight = idf * idf;
+            foreach (Posting posting in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
             {
-                int word = nearest[n];
-                List<Posting> list = _postings[word];
-                if (list.Count > stopWordLimit)
+                int distance = System.Numerics.BitOperations.PopCount(signature ^ posting.Signature);
+                if (distance > HammingThreshold || lastVoter[posting.Slot] == i)
                     continue;
-                ulong signature = vocabulary.Signature(word, descriptor);
-                float idf = vocabulary.Idf[word];
-                float weight = idf * idf;
-                foreach (Posting posting in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
-                {
-                    int distance = System.Numerics.BitOperations.PopCount(signature ^ posting.Signature);
-                    if (distance > HammingThreshold || lastVoter[posting.Slot] == i)
-                        continue;
-                    lastVoter[posting.Slot] = i;
-                    votes[posting.Slot] += weight * DistanceWeight[distance];
-                }
+                lastVoter[posting.Slot] = i;
+                votes[posting.Slot] += weight * DistanceWeight[distance];
             }
         }
         var scores = new List<(int Slot, float Score)>();

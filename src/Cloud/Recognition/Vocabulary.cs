@@ -58,68 +58,6 @@ internal sealed class Vocabulary
         return _word[node];
     }
 
-    /// <summary>
-    /// The words of the <paramref name="count"/> leaves nearest the descriptor, found by descending with a
-    /// beam of that many nodes: the nearest child at each level first, then the next nearest ones. A
-    /// descriptor near a centroid boundary (a corner seen at a slant, blurred) has its true word among them.
-    /// Returns how many words were written to <paramref name="words"/>.
-    /// </summary>
-    public int QuantizeNearest(ReadOnlySpan<ulong> d, int count, Span<int> words)
-    {
-        if (count <= 1)
-        {
-            words[0] = Quantize(d);
-            return 1;
-        }
-        Span<int> beam = stackalloc int[count];
-        Span<int> beamDistance = stackalloc int[count];
-        Span<int> next = stackalloc int[count];
-        Span<int> nextDistance = stackalloc int[count];
-        int beamSize = 1;
-        beam[0] = 0;
-        beamDistance[0] = 0;
-        while (true)
-        {
-            int nextSize = 0;
-            bool descended = false;
-            for (int b = 0; b < beamSize; b++)
-            {
-                int node = beam[b];
-                if (_firstChild[node] < 0)
-                {
-                    Insert(node, beamDistance[b], next, nextDistance, ref nextSize, count);
-                    continue;
-                }
-                descended = true;
-                for (int c = _firstChild[node], end = c + _childCount[node]; c < end; c++)
-                    Insert(c, Distance(d, _centroids.AsSpan(c * Lanes, Lanes)), next, nextDistance, ref nextSize, count);
-            }
-            next[..nextSize].CopyTo(beam);
-            nextDistance[..nextSize].CopyTo(beamDistance);
-            beamSize = nextSize;
-            if (!descended)
-                break;
-        }
-        for (int b = 0; b < beamSize; b++)
-            words[b] = _word[beam[b]];
-        return beamSize;
-
-        static void Insert(int node, int distance, Span<int> nodes, Span<int> distances, ref int size, int capacity)
-        {
-            if (size == capacity && distance >= distances[size - 1])
-                return;
-            int at = size < capacity ? size++ : size - 1;
-            while (at > 0 && distances[at - 1] > distance)
-            {
-                nodes[at] = nodes[at - 1];
-                distances[at] = distances[at - 1];
-                at--;
-            }
-            nodes[at] = node;
-            distances[at] = distance;
-        }
-    }
-
     public const int SignatureBits = 64;
 
     // Per word, the 64 of the 256 descriptor bits that split the word's training descriptors most evenly.
