@@ -180,10 +180,18 @@ public sealed class RecognitionIndex
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
     public RecognitionOutcome Recognize(Mat gray)
     {
-        TargetFeatures frame = null!, query = null!, stretched = null!;
-        Parallel.Invoke(
-            () => (frame, query) = FeatureExtractor.ExtractQueryScales(gray),
-            () => stretched = FeatureExtractor.ExtractStretched(gray));
+        TargetFeatures frame = null!, query = null!, stretched = new([], []);
+        // The stretched frame serves retrieval only, which a small index goes without (all are verified).
+        if (Volatile.Read(ref _activeCount) > Shortlist)
+        {
+            Parallel.Invoke(
+                () => (frame, query) = FeatureExtractor.ExtractQueryScales(gray),
+                () => stretched = FeatureExtractor.ExtractStretched(gray));
+        }
+        else
+        {
+            (frame, query) = FeatureExtractor.ExtractQueryScales(gray);
+        }
         if (query.Count < MinQueryFeatures)
             return new RecognitionOutcome(RecognitionStatus.TooFewFeatures, null, 0, query.Count, []);
         // Retrieval looks up the words of all three: the enlarged frame's alone left a fifth of perspective
