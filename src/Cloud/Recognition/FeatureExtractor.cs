@@ -192,8 +192,8 @@ public static class FeatureExtractor
     /// A frame's features computed on the frame stretched vertically by <see cref="QueryStretch"/>, positioned
     /// in the frame's own pixels. A poster lying on a table, seen from 30° above the table, looks nearly face
     /// on in the stretched frame, so its corners are described as in the target's own image; retrieval
-    /// looks these up besides the frame's (at 10,000 targets they brought such views from 85 to all but
-    /// none shortlisted).
+    /// looks these up besides the frame's (at 10,000 targets they brought such views from 85 to 97 %
+    /// recognised).
     /// </summary>
     public static TargetFeatures ExtractStretched(Mat gray)
     {
