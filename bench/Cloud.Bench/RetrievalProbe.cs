@@ -58,7 +58,7 @@ internal static class RetrievalProbe
                 trueDistance[BitOperations.PopCount(vocabulary.Signature(wt, words.DescriptorWords(qi)) ^ vocabulary.Signature(wt, target.DescriptorWords(ti)))]++;
                 listLengths.Add(index.PostingLength(wq));
             }
-            // Unrelated: the frame's features against a random other target's features in the same word.
+            // Unrelated: the frame's features against those of the target ranked 51st, in the same word.
             TargetFeatures other = index.FeaturesOf(ranked[Math.Min(ranked.Count - 1, 50)].Id)!;
             var otherWords = new Dictionary<int, List<int>>();
             for (int j = 0; j < other.Count; j++)
