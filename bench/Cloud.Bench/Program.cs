@@ -26,6 +26,9 @@ switch (args.FirstOrDefault())
         return await PostgresBench.RunAsync(Arg("--targets", 100000), Arg("--queries", 600), Text("--store"), Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
+    case "retrieval":
+        return RetrievalProbe.Run(Arg("--targets", 2000), Arg("--queries", 100),
+            Enum.Parse<ArView.Testing.PosterView>(Text("--kind") ?? "Oblique"), folder, Console.Out);
     case "viewpoints":
         return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
     case "extract":

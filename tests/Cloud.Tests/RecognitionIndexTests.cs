@@ -17,10 +17,10 @@ public sealed class RecognitionIndexTests
             gray.Width, gray.Height, features.Count), features);
     }
 
-    private static string? Recognise(RecognitionIndex index, int family, int variant, int seed)
+    private static string? Recognise(RecognitionIndex index, int family, int variant, int seed, PosterView kind = PosterView.Perspective)
     {
         using Mat poster = PosterGenerator.Poster(family, variant);
-        using Mat view = PosterGenerator.View(poster, PosterView.Perspective, seed);
+        using Mat view = PosterGenerator.View(poster, kind, seed);
         using var gray = new Mat();
         Cv2.CvtColor(view, gray, ColorConversionCodes.BGR2GRAY);
         return index.Recognize(gray).Target?.Name;
@@ -46,5 +46,32 @@ public sealed class RecognitionIndexTests
         Assert.NotEqual("poster-31-2", Recognise(index, 31, 2, 1));
         Assert.Equal("poster-36-0", Recognise(index, 36, 0, 3));
         Assert.Equal(31, index.Count);
+    }
+
+    /// <summary>
+    /// Enough near-duplicate posters that retrieval, not verification of all, decides what is verified:
+    /// posters on a desk seen from 30° above must reach the shortlist (at 2,000 targets a plain tf-idf
+    /// vocabulary search shortlisted half of them).
+    /// </summary>
+    [Fact]
+    public void Posters_seen_from_30_degrees_above_the_desk_are_shortlisted_among_hundreds()
+    {
+        const int targets = 320;
+        var all = new (TargetInfo, TargetFeatures)[targets];
+        Parallel.For(0, targets, i => all[i] = Target(100 + i / 4, i % 4));
+        var index = new RecognitionIndex();
+        index.Add(all);
+
+        var missed = new List<string>();
+        var r = new Random(15);
+        for (int view = 0; view < 24; view++)
+        {
+            int family = 100 + r.Next(targets / 4), variant = r.Next(4);
+            string? found = Recognise(index, family, variant, 600 + view, PosterView.Oblique);
+            if (found != $"poster-{family}-{variant}")
+                missed.Add($"poster-{family}-{variant} (view {600 + view}): {found ?? "nothing"}");
+        }
+
+        Assert.True(missed.Count <= 1, $"{missed.Count} of 24 missed: " + string.Join("; ", missed));
     }
 }

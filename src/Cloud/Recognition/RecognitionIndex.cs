@@ -4,7 +4,7 @@ namespace ArView.Cloud.Recognition;
 
 /// <summary>
 /// The in-memory search structure over a target database: a visual vocabulary with an inverted
-/// index (tf-idf weighted, cosine scored) that proposes a short list of candidates, then geometric
+/// index (Hamming-embedded votes, idf weighted) that proposes a short list of candidates, then geometric
 /// verification of that list. Retrieval touches only the posting lists of the query's words, so its
 /// cost grows far slower than the number of targets; verification cost is fixed by the list length.
 /// The vocabulary is retrained from the indexed targets whenever their number has doubled.
@@ -25,10 +25,21 @@ public sealed class RecognitionIndex
     private const int Depth = 5;
     private const int MinClusterSize = 4;
 
+    // Hamming embedding: a shared word counts when the two descriptors' 64 signature bits differ in at most
+    // this many places, weighted by exp(-(d / 12)^2). Slanted views' true pairs differ in 13 of 64 bits
+    // (median), unrelated descriptors of the same word in 27; see docs/recognition-service.md.
+    internal const int HammingThreshold = 20;
+    private static readonly float[] DistanceWeight =
+        Enumerable.Range(0, Vocabulary.SignatureBits + 1).Select(d => (float)Math.Exp(-d * d / 144.0)).ToArray();
+
+    // Words held 50 times as often as the average are passed over: they tell targets apart least and cost most.
+    private const int StopWordFactor = 50;
+
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly Dictionary<string, Entry> _byId = new(StringComparer.Ordinal);
     private readonly List<Entry?> _slots = [];
     private List<Posting>[] _postings = [];
+    private long _postingCount;
     private Vocabulary? _vocabulary;
     private int _activeCount;
 
@@ -37,11 +48,20 @@ public sealed class RecognitionIndex
         public TargetInfo Info = info;
         public readonly TargetFeatures Features = features;
         public readonly int Slot = slot;
+
+        /// <summary>The distinct words of the target's features, whose posting lists hold it.</summary>
         public int[] Words = [];
-        public float[] Weights = [];
+
+        /// <summary>The length of the target's tf-idf vector, which its retrieval score is divided by.</summary>
+        public float Norm = 1;
     }
 
-    private readonly record struct Posting(int Slot, float Weight);
+    /// <summary>One feature of a target in its word's list: the target and the feature's signature in that word.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 4)]
+    private readonly record struct Posting(int Slot, ulong Signature);
+
+    /// <summary>A target's features as words: each feature's word and signature, the distinct words, the tf-idf norm.</summary>
+    private sealed record Quantized(int[] FeatureWords, ulong[] Signatures, int[] Distinct, float Norm);
 
     public int Count
     {
@@ -54,6 +74,26 @@ public sealed class RecognitionIndex
     }
 
     public int VocabularySize => _vocabulary?.WordCount ?? 0;
+
+    internal Vocabulary? CurrentVocabulary => _vocabulary;
+
+    internal TargetFeatures? FeaturesOf(string id) => _byId.TryGetValue(id, out Entry? e) ? e.Features : null;
+
+    internal int PostingLength(int word) => _postings[word].Count;
+
+    /// <summary>Retrieval's ranking of every scored target, best first, for probes.</summary>
+    internal List<(string Id, float Score)> Ranked(TargetFeatures query)
+    {
+        _lock.EnterReadLock();
+        try
+        {
+            return Scored(query).OrderByDescending(s => s.Score).Select(s => (_slots[s.Slot]!.Info.Id, s.Score)).ToList();
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+    }
 
     /// <summary>The active flag of every indexed target, for comparing with the database.</summary>
     public Dictionary<string, bool> Snapshot()
@@ -98,9 +138,10 @@ public sealed class RecognitionIndex
             }
             if (_vocabulary is { } vocabulary)
             {
-                Parallel.ForEach(added, e => (e.Words, e.Weights) = WeighDescriptors(e.Features, vocabulary));
-                foreach (Entry e in added)
-                    Post(e);
+                var quantized = new Quantized[added.Count];
+                Parallel.For(0, added.Count, i => quantized[i] = Quantize(added[i].Features, vocabulary));
+                for (int i = 0; i < added.Count; i++)
+                    Post(added[i], quantized[i]);
             }
             retrain = _vocabulary is null || _byId.Count >= 2 * Math.Max(1, _vocabulary.TrainedTargetCount);
         }
@@ -139,14 +180,25 @@ public sealed class RecognitionIndex
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
     public RecognitionOutcome Recognize(Mat gray)
     {
-        (TargetFeatures frame, TargetFeatures query) = RecognitionFeatureExtractor.ExtractQueryScales(gray);
+        TargetFeatures frame = null!, query = null!, stretched = new([], []);
+        // The stretched frame serves retrieval only, which a small index goes without (all are verified).
+        if (Volatile.Read(ref _activeCount) > Shortlist)
+        {
+            Parallel.Invoke(
+                () => (frame, query) = RecognitionFeatureExtractor.ExtractQueryScales(gray),
+                () => stretched = RecognitionFeatureExtractor.ExtractStretched(gray));
+        }
+        else
+        {
+            (frame, query) = RecognitionFeatureExtractor.ExtractQueryScales(gray);
+        }
         if (query.Count < MinQueryFeatures)
             return new RecognitionOutcome(RecognitionStatus.TooFewFeatures, null, 0, query.Count, []);
-        // Retrieval looks up the words of both: the enlarged frame's alone left a fifth of perspective
-        // views off the shortlist at 10,000 targets, the frame's alone most of the slanted ones.
-        TargetFeatures words = ReferenceEquals(frame, query)
-            ? frame
-            : new TargetFeatures([.. frame.Points, .. query.Points], [.. frame.Descriptors, .. query.Descriptors]);
+        // Retrieval looks up the words of all three: the enlarged frame's alone left a fifth of perspective
+        // views off the shortlist at 10,000 targets, the frame's alone most of the slanted ones, and without
+        // the stretched frame's 15 % of posters seen on a table from 30° above stayed off it.
+        List<TargetFeatures> parts = ReferenceEquals(frame, query) ? [frame, stretched] : [frame, query, stretched];
+        var words = new TargetFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)]);
         List<Entry> candidates;
         _lock.EnterReadLock();
         try
@@ -184,25 +236,8 @@ public sealed class RecognitionIndex
             return _byId.Values.Where(e => e.Info.Active).ToList();
         if (_vocabulary is null)
             return [];
-
-        (int[] words, float[] weights) = WeighDescriptors(query, _vocabulary);
-        // Only targets that share a word with the frame are touched, never the whole index.
-        var scores = new Dictionary<int, float>();
-        int stopWordLimit = Math.Max(64, _byId.Count / 5);
-        for (int i = 0; i < words.Length; i++)
-        {
-            List<Posting> list = _postings[words[i]];
-            if (list.Count > stopWordLimit)
-                continue;
-            float q = weights[i];
-            foreach (Posting posting in list)
-            {
-                ref float score = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(scores, posting.Slot, out _);
-                score += q * posting.Weight;
-            }
-        }
         var top = new PriorityQueue<Entry, float>();
-        foreach ((int slot, float score) in scores)
+        foreach ((int slot, float score) in Scored(query))
         {
             if (score <= 0 || _slots[slot] is not { Info.Active: true } entry)
                 continue;
@@ -216,6 +251,44 @@ public sealed class RecognitionIndex
             result.Add(e);
         result.Reverse();
         return result;
+    }
+
+    private List<(int Slot, float Score)> Scored(TargetFeatures query)
+    {
+        Vocabulary vocabulary = _vocabulary!;
+        // Only targets that share a word with the frame are touched, never the whole index. A shared word
+        // counts only when the two descriptors also agree on most signature bits, and once per frame
+        // feature and target however many of the target's views hold it.
+        var votes = new float[_slots.Count];
+        var lastVoter = new int[_slots.Count];
+        Array.Fill(lastVoter, -1);
+        long stopWordLimit = Math.Max(512, StopWordFactor * _postingCount / Math.Max(1, vocabulary.WordCount));
+        for (int i = 0; i < query.Count; i++)
+        {
+            ReadOnlySpan<ulong> descriptor = query.DescriptorWords(i);
+            int word = vocabulary.Quantize(descriptor);
+            List<Posting> list = _postings[word];
+            if (list.Count > stopWordLimit)
+                continue;
+            ulong signature = vocabulary.Signature(word, descriptor);
+            float idf = vocabulary.Idf[word];
+            float weight = idf * idf;
+            foreach (Posting posting in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+            {
+                int distance = System.Numerics.BitOperations.PopCount(signature ^ posting.Signature);
+                if (distance > HammingThreshold || lastVoter[posting.Slot] == i)
+                    continue;
+                lastVoter[posting.Slot] = i;
+                votes[posting.Slot] += weight * DistanceWeight[distance];
+            }
+        }
+        var scores = new List<(int Slot, float Score)>();
+        for (int slot = 0; slot < votes.Length; slot++)
+        {
+            if (votes[slot] > 0 && _slots[slot] is { } e)
+                scores.Add((slot, votes[slot] / e.Norm));
+        }
+        return scores;
     }
 
     private void Retrain()
@@ -244,29 +317,26 @@ public sealed class RecognitionIndex
         }
         ulong[] data = sample.ToArray();
         var vocabulary = Vocabulary.Train(data, data.Length / 4, Branching, Depth, MinClusterSize, seed: 7);
+        vocabulary.SetSignatureBits(data, data.Length / 4);
         var wordLists = new int[entries.Count][];
         Parallel.For(0, entries.Count, i => wordLists[i] = DistinctWords(entries[i].Features, vocabulary));
         vocabulary.SetIdf(wordLists);
-        var weighed = new (int[] Words, float[] Weights)[entries.Count];
-        Parallel.For(0, entries.Count, i => weighed[i] = WeighDescriptors(entries[i].Features, vocabulary));
+        var quantized = new Quantized[entries.Count];
+        Parallel.For(0, entries.Count, i => quantized[i] = Quantize(entries[i].Features, vocabulary));
 
         _lock.EnterWriteLock();
         try
         {
-            var fresh = new HashSet<Entry>(ReferenceEqualityComparer.Instance);
+            var fresh = new Dictionary<Entry, Quantized>(ReferenceEqualityComparer.Instance);
             for (int i = 0; i < entries.Count; i++)
-            {
-                (entries[i].Words, entries[i].Weights) = weighed[i];
-                fresh.Add(entries[i]);
-            }
-            foreach (Entry e in _byId.Values.Where(e => !fresh.Contains(e)))
-                (e.Words, e.Weights) = WeighDescriptors(e.Features, vocabulary);
+                fresh[entries[i]] = quantized[i];
             _vocabulary = vocabulary;
             _postings = new List<Posting>[vocabulary.WordCount];
+            _postingCount = 0;
             for (int w = 0; w < _postings.Length; w++)
                 _postings[w] = [];
             foreach (Entry e in _byId.Values)
-                Post(e);
+                Post(e, fresh.TryGetValue(e, out Quantized? q) ? q : Quantize(e.Features, vocabulary));
         }
         finally
         {
@@ -282,36 +352,32 @@ public sealed class RecognitionIndex
         return words.ToArray();
     }
 
-    /// <summary>The unit-length tf-idf vector of a feature set, as parallel word and weight arrays.</summary>
-    private static (int[] Words, float[] Weights) WeighDescriptors(TargetFeatures features, Vocabulary vocabulary)
+    /// <summary>Each feature's word and signature, the distinct words and the length of the tf-idf vector.</summary>
+    private static Quantized Quantize(TargetFeatures features, Vocabulary vocabulary)
     {
+        var featureWords = new int[features.Count];
+        var signatures = new ulong[features.Count];
         var counts = new Dictionary<int, int>();
         for (int i = 0; i < features.Count; i++)
         {
             int w = vocabulary.Quantize(features.DescriptorWords(i));
+            featureWords[i] = w;
+            signatures[i] = vocabulary.Signature(w, features.DescriptorWords(i));
             counts[w] = counts.GetValueOrDefault(w) + 1;
         }
-        var words = new int[counts.Count];
-        var weights = new float[counts.Count];
-        int n = 0;
         double norm = 0;
         foreach ((int w, int c) in counts)
-        {
-            words[n] = w;
-            weights[n] = c * vocabulary.Idf[w];
-            norm += (double)weights[n] * weights[n];
-            n++;
-        }
-        float scale = norm > 0 ? (float)(1 / Math.Sqrt(norm)) : 0;
-        for (int i = 0; i < n; i++)
-            weights[i] *= scale;
-        return (words, weights);
+            norm += Math.Pow(c * vocabulary.Idf[w], 2);
+        return new Quantized(featureWords, signatures, counts.Keys.ToArray(), norm > 0 ? (float)Math.Sqrt(norm) : 1);
     }
 
-    private void Post(Entry e)
+    private void Post(Entry e, Quantized quantized)
     {
-        for (int i = 0; i < e.Words.Length; i++)
-            _postings[e.Words[i]].Add(new Posting(e.Slot, e.Weights[i]));
+        e.Words = quantized.Distinct;
+        e.Norm = quantized.Norm;
+        for (int i = 0; i < quantized.FeatureWords.Length; i++)
+            _postings[quantized.FeatureWords[i]].Add(new Posting(e.Slot, quantized.Signatures[i]));
+        _postingCount += quantized.FeatureWords.Length;
     }
 
     private bool RemoveLocked(string id)
@@ -323,7 +389,7 @@ public sealed class RecognitionIndex
         foreach (int w in e.Words)
         {
             if (w < _postings.Length)
-                _postings[w].RemoveAll(p => p.Slot == e.Slot);
+                _postingCount -= _postings[w].RemoveAll(p => p.Slot == e.Slot);
         }
         _slots[e.Slot] = null;
         return true;

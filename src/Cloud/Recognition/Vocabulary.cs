@@ -58,6 +58,89 @@ internal sealed class Vocabulary
         return _word[node];
     }
 
+    public const int SignatureBits = 64;
+
+    // Per word, the 64 of the 256 descriptor bits that split the word's training descriptors most evenly.
+    private ulong[] _signatureMasks = [];
+
+    /// <summary>
+    /// Chooses each word's signature bits from the training descriptors: the bits nearest half set among
+    /// the descriptors of that word. Bits that nearly all of a word's descriptors share (those that put
+    /// them in the word) tell two of them apart no better than chance; the evenly split ones do.
+    /// </summary>
+    public void SetSignatureBits(ulong[] data, int count)
+    {
+        var wordOf = new int[count];
+        Parallel.For(0, count, i => wordOf[i] = Quantize(data.AsSpan(i * Lanes, Lanes)));
+        int[] order = Enumerable.Range(0, count).ToArray();
+        Array.Sort(wordOf.ToArray(), order);
+        var starts = new int[WordCount + 1];
+        foreach (int w in wordOf)
+            starts[w + 1]++;
+        for (int w = 0; w < WordCount; w++)
+            starts[w + 1] += starts[w];
+        var masks = new ulong[WordCount * Lanes];
+        Parallel.For(0, WordCount, () => new int[256], (w, _, bitCounts) =>
+        {
+            Array.Clear(bitCounts);
+            int members = starts[w + 1] - starts[w];
+            for (int k = starts[w]; k < starts[w + 1]; k++)
+            {
+                ReadOnlySpan<ulong> d = data.AsSpan(order[k] * Lanes, Lanes);
+                for (int lane = 0; lane < Lanes; lane++)
+                {
+                    ulong bits = d[lane];
+                    while (bits != 0)
+                    {
+                        bitCounts[lane * 64 + BitOperations.TrailingZeroCount(bits)]++;
+                        bits &= bits - 1;
+                    }
+                }
+            }
+            // Most even first; ties (and words without training descriptors) keep the lower bits.
+            int[] bitsByEvenness = Enumerable.Range(0, 256)
+                .OrderBy(b => Math.Abs(2 * bitCounts[b] - members)).ThenBy(b => b).Take(SignatureBits).ToArray();
+            foreach (int b in bitsByEvenness)
+                masks[w * Lanes + b / 64] |= 1UL << (b % 64);
+            return bitCounts;
+        }, _ => { });
+        _signatureMasks = masks;
+    }
+
+    /// <summary>The descriptor's signature in a word: its bits at the word's signature positions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Signature(int word, ReadOnlySpan<ulong> d)
+    {
+        if (_signatureMasks.Length == 0)
+            return d[0];
+        ReadOnlySpan<ulong> mask = _signatureMasks.AsSpan(word * Lanes, Lanes);
+        ulong signature = 0;
+        int shift = 0;
+        for (int lane = 0; lane < Lanes; lane++)
+        {
+            ulong m = mask[lane];
+            if (m == 0)
+                continue;
+            ulong picked = System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported
+                ? System.Runtime.Intrinsics.X86.Bmi2.X64.ParallelBitExtract(d[lane], m)
+                : Extract(d[lane], m);
+            signature |= picked << shift;
+            shift += BitOperations.PopCount(m);
+        }
+        return signature;
+
+        static ulong Extract(ulong value, ulong mask)
+        {
+            ulong result = 0;
+            for (int i = 0; mask != 0; i++, mask &= mask - 1)
+            {
+                if ((value & mask & (~mask + 1)) != 0)
+                    result |= 1UL << i;
+            }
+            return result;
+        }
+    }
+
     /// <summary>Sets each word's weight ln(N / n_w) from the word lists of the training targets.</summary>
     public void SetIdf(IReadOnlyList<int[]> distinctWordsPerTarget)
     {
