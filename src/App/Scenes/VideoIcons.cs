@@ -5,7 +5,8 @@ namespace ArView.App.Scenes;
 /// <summary>
 /// The video icon's three symbols, drawn here: a play triangle ("icon_play"), two pause bars ("icon_pause")
 /// and a replay ring with an arrow head ("icon_end"), white on a dark translucent disc. The controls tell the
-/// symbols apart by these texture names.
+/// symbols apart by these texture names. Each scene build draws its own; the video template holds them, so
+/// they go with its scene when the next load releases what is unused (held strongly, each load would leave three behind).
 /// </summary>
 public static class VideoIcons
 {
@@ -31,7 +32,7 @@ public static class VideoIcons
 
     private static Texture2D Draw(string name, Func<float, float, bool> symbol)
     {
-        var texture = new Texture2D(Size, Size) { Name = name, HideFlags = HideFlags.DontUnloadUnusedAsset };
+        var texture = new Texture2D(Size, Size) { Name = name };
         var pixels = texture.RawPixels;
         for (int py = 0; py < Size; py++)
         for (int px = 0; px < Size; px++)
