@@ -215,7 +215,7 @@ def bad_paths(work):
             "http://127.0.0.1:1/a.png", "file:///etc/passwd", "\u00e9\u4e2d\U0001F600.png"]
 
 
-def random_command(rng, work, bads):
+def random_command(rng, work, bads, only=None):
     pictures = demo_files(".png", ".jpg")
     gifs = demo_files(".gif")
     videos = demo_files(".mp4", ".webm", ".mkv")
@@ -258,6 +258,9 @@ def random_command(rng, work, bads):
         (2, lambda: ("ScreenOrientation", "changeContentOrientation", rng.choice(["Portrait", "LandscapeLeft", "LandscapeRight", "x"]))),
         (1, lambda: (rng.choice(["MessageCenter", "Nobody", "ImageTarget"]), rng.choice(["Update", "OnDestroy", "nothing", "clear"]), None)),
     ]
+    if only:
+        # Each entry's op is known only by making it: keep those whose op is in the set.
+        choices = [(w, make) for w, make in choices if make()[1] in only] or choices
     total = sum(w for w, _ in choices)
     r = rng.uniform(0, total)
     for weight, make in choices:
@@ -281,10 +284,12 @@ def main():
     parser.add_argument("--minutes", type=float, default=10)
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--rate", type=float, default=8, help="commands per second")
+    parser.add_argument("--only", default=None, help="comma-separated ops: send only these commands (no gestures, bad lines or History3D loads)")
     parser.add_argument("--out", default=None, help="where the log, protocol lines and files go (default: a temporary folder)")
     parser.add_argument("--sample", type=float, default=10, help="seconds between state samples")
     args = parser.parse_args()
     rng = random.Random(args.seed)
+    only = set(args.only.split(",")) if args.only else None
     out = args.out or tempfile.mkdtemp(prefix="arview-chaos-")
     os.makedirs(out, exist_ok=True)
     work = os.path.join(out, "files")
@@ -322,7 +327,11 @@ def main():
                 one_minute_rss = rss
             next_sample = now + args.sample
         roll = rng.random()
-        if roll < 0.08 and pointer.ready():
+        if only:
+            to, op, arg = random_command(rng, work, bads, only)
+            viewer.send(to, op, arg)
+            sent += 1
+        elif roll < 0.08 and pointer.ready():
             size = (state or {}).get("orientation", {}).get("screenSize", [540, 960])
             pointer.gesture(rng, int(size[0]), int(size[1]))
             gestures += 1

@@ -80,12 +80,18 @@ public static class Assets
     /// <summary>Empties the cache of downloaded asset bundles.</summary>
     public static void ClearBundleCache() => AssetBundle.ClearCache();
 
-    /// <summary>A full, blocking, compacting garbage collection of the runtime.</summary>
+    /// <summary>
+    /// A full, blocking, compacting garbage collection of the runtime. The last pass is the aggressive kind,
+    /// which also hands the freed memory back to the system: a forced one keeps it committed for later
+    /// allocations, so after a clear the process stayed hundreds of megabytes above where it started. The
+    /// native heap, which finalizers have just freed into, is trimmed for the same reason.
+    /// </summary>
     public static void FullCollection()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     internal static void Clear()
