@@ -6,7 +6,8 @@ controls, bad lines), moves and clicks the real pointer over the window (XTest) 
 model question, and samples resident memory and the live GPU counts.
 
 Passes (exit 0) when the program never printed an unhandled exception, kept answering, exited cleanly, ended
-with resident memory within 10 % of its value after the first minute (runs of two minutes or more), and had
+with resident memory within 10 % of its value after the first minute (both taken in the same settled state:
+the recognition scene, no recording, the rear camera, after a clear; runs of two minutes or more), and had
 the same live GPU counts after a final clear in a fresh recognition scene as at start.
 
   bench/chaos-host.py [--minutes 10] [--seed 1] [--rate 8] [--out DIR]
@@ -279,6 +280,21 @@ def bad_line(rng):
     ])
 
 
+def settle(viewer):
+    """Back to a fresh recognition scene with nothing in it, so two moments can be compared: the recording
+    commands exist only there, and a recording holds what it draws. Returns the state and resident memory."""
+    viewer.send("MessageCenter", "initCloudReco")
+    viewer.send("History3DAro", "initCloudReco")
+    time.sleep(3)
+    viewer.send("MessageCenter", "onStopRecording")
+    time.sleep(2)
+    viewer.send("CloudRecognition", "stopScan")
+    viewer.send("MessageCenter", "ConvertCameraDir", "1")
+    viewer.send("MessageCenter", "clear")
+    time.sleep(3)
+    return viewer.state(timeout=30), viewer.rss_mb()
+
+
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--minutes", type=float, default=10)
@@ -323,8 +339,9 @@ def main():
                 failures.append(f"no state answer at {now - started:.0f} s")
                 break
             samples.append((round(now - started, 1), rss, state.get("gpu")))
-            if one_minute_rss is None and now - started >= 60:
-                one_minute_rss = rss
+            if one_minute_rss is None and now - started >= 60 and args.minutes >= 2:
+                # The reference is taken in the same settled state as the end value.
+                _, one_minute_rss = settle(viewer)
             next_sample = now + args.sample
         roll = rng.random()
         if only:
@@ -354,20 +371,8 @@ def main():
             sent += 1
         time.sleep(rng.expovariate(args.rate))
 
-    # Back to a fresh recognition scene with nothing in it (the recording commands exist only there, and a
-    # recording holds what it draws), then compare with the start.
-    viewer.send("MessageCenter", "initCloudReco")
-    viewer.send("History3DAro", "initCloudReco")
-    time.sleep(3)
-    viewer.send("MessageCenter", "onStopRecording")
-    time.sleep(2)
-    viewer.send("CloudRecognition", "stopScan")
-    viewer.send("MessageCenter", "ConvertCameraDir", "1")
-    viewer.send("MessageCenter", "clear")
-    time.sleep(3)
-    final_state = viewer.state(timeout=30)
+    final_state, final_rss = settle(viewer)
     final_gpu = final_state.get("gpu") if final_state else None
-    final_rss = viewer.rss_mb()
     alive = viewer.process.poll() is None
     try:
         viewer.process.stdin.close()
@@ -401,9 +406,9 @@ def main():
             f.write(json.dumps({"seconds": seconds, "rss_mb": rss, "gpu": gpu}) + "\n")
     print(f"chaos-host: {args.minutes:g} min, {sent} commands, {bad} bad lines, {gestures} gestures, "
           f"{sum(viewer.counts.values())} notifications, {viewer.errors} error lines")
-    after_one = f"{one_minute_rss:.0f} MB after 1 min, " if one_minute_rss else ""
+    after_one = f"{one_minute_rss:.0f} MB settled after 1 min, " if one_minute_rss else ""
     print(f"chaos-host: resident memory {samples[0][1] if samples else 0:.0f} MB at start, "
-          f"{after_one}{final_rss or 0:.0f} MB at the end; "
+          f"{after_one}{final_rss or 0:.0f} MB settled at the end; "
           f"live GPU counts {start_gpu} at start, {final_gpu} after the final clear")
     print(f"chaos-host: log, protocol lines and samples in {out}")
     for failure in failures:
