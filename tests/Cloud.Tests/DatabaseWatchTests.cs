@@ -9,6 +9,7 @@ using OpenCvSharp;
 namespace ArView.Cloud.Tests;
 
 /// <summary>Changes made to a served database by another process reach the running service within a second.</summary>
+[Collection(TimedCollection.Name)]
 public sealed class DatabaseWatchTests : IAsyncLifetime
 {
     private ServiceHarness _service = null!;

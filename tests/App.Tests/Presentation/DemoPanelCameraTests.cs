@@ -61,6 +61,8 @@ public class DemoPanelCameraTests
     {
         pointer.MoveTo(ButtonX, ButtonY);
         pointer.Left(true);
+        // Held across several frames: on a loaded machine a press and release within one frame is no click.
+        Thread.Sleep(400);
         pointer.Left(false);
     }
 
