@@ -191,15 +191,21 @@ class Viewer:
                 return message["state"]
         return None
 
-    def rss_mb(self):
+    def rss_mb(self, field="VmRSS"):
         try:
             with open(f"/proc/{self.process.pid}/status") as status:
                 for line in status:
-                    if line.startswith("VmRSS:"):
+                    if line.startswith(field + ":"):
                         return int(line.split()[1]) / 1024.0
         except OSError:
             pass
         return None
+
+    def memory(self, state):
+        """Resident memory split into anonymous and file-backed pages, with the managed heap the viewer reports."""
+        detail = {"anon_mb": self.rss_mb("RssAnon"), "file_mb": self.rss_mb("RssFile")}
+        detail.update((state or {}).get("memory") or {})
+        return detail
 
 
 def bad_paths(work):
@@ -280,7 +286,7 @@ def bad_line(rng):
     ])
 
 
-def settle(viewer):
+def settle(viewer, hook=None, moment=""):
     """Back to a fresh recognition scene with nothing in it, so two moments can be compared: the recording
     commands exist only there, and a recording holds what it draws. Returns the state and resident memory."""
     viewer.send("MessageCenter", "initCloudReco")
@@ -292,7 +298,11 @@ def settle(viewer):
     viewer.send("MessageCenter", "ConvertCameraDir", "1")
     viewer.send("MessageCenter", "clear")
     time.sleep(3)
-    return viewer.state(timeout=30), viewer.rss_mb()
+    state = viewer.state(timeout=30)
+    rss = viewer.rss_mb()
+    if hook:
+        subprocess.run(hook.format(pid=viewer.process.pid, moment=moment), shell=True)
+    return state, rss
 
 
 def main():
@@ -303,6 +313,8 @@ def main():
     parser.add_argument("--only", default=None, help="comma-separated ops: send only these commands (no gestures, bad lines or History3D loads)")
     parser.add_argument("--out", default=None, help="where the log, protocol lines and files go (default: a temporary folder)")
     parser.add_argument("--sample", type=float, default=10, help="seconds between state samples")
+    parser.add_argument("--at-settle", default=None, metavar="COMMAND",
+                        help="a shell command run in each settled state, {pid} and {moment} filled in (e.g. a heap dump)")
     args = parser.parse_args()
     rng = random.Random(args.seed)
     only = set(args.only.split(",")) if args.only else None
@@ -328,6 +340,7 @@ def main():
     started = time.time()
     next_sample = started
     one_minute_rss = None
+    settled = []
     history_until = 0
     end = started + args.minutes * 60
     while time.time() < end and viewer.process.poll() is None:
@@ -338,10 +351,11 @@ def main():
             if state is None:
                 failures.append(f"no state answer at {now - started:.0f} s")
                 break
-            samples.append((round(now - started, 1), rss, state.get("gpu")))
+            samples.append((round(now - started, 1), rss, state.get("gpu"), viewer.memory(state)))
             if one_minute_rss is None and now - started >= 60 and args.minutes >= 2:
                 # The reference is taken in the same settled state as the end value.
-                _, one_minute_rss = settle(viewer)
+                one_minute_state, one_minute_rss = settle(viewer, args.at_settle, "1min")
+                settled.append(("after 1 min", one_minute_rss, viewer.memory(one_minute_state)))
             next_sample = now + args.sample
         roll = rng.random()
         if only:
@@ -371,8 +385,9 @@ def main():
             sent += 1
         time.sleep(rng.expovariate(args.rate))
 
-    final_state, final_rss = settle(viewer)
+    final_state, final_rss = settle(viewer, args.at_settle, "end")
     final_gpu = final_state.get("gpu") if final_state else None
+    settled.append(("at the end", final_rss, viewer.memory(final_state)))
     alive = viewer.process.poll() is None
     try:
         viewer.process.stdin.close()
@@ -402,14 +417,16 @@ def main():
         failures.append(f"resident memory grew from {one_minute_rss:.0f} MB after the first minute to {final_rss:.0f} MB")
 
     with open(os.path.join(out, "samples.jsonl"), "w") as f:
-        for seconds, rss, gpu in samples:
-            f.write(json.dumps({"seconds": seconds, "rss_mb": rss, "gpu": gpu}) + "\n")
+        for seconds, rss, gpu, memory in samples:
+            f.write(json.dumps({"seconds": seconds, "rss_mb": rss, "gpu": gpu, "memory": memory}) + "\n")
     print(f"chaos-host: {args.minutes:g} min, {sent} commands, {bad} bad lines, {gestures} gestures, "
           f"{sum(viewer.counts.values())} notifications, {viewer.errors} error lines")
     after_one = f"{one_minute_rss:.0f} MB settled after 1 min, " if one_minute_rss else ""
     print(f"chaos-host: resident memory {samples[0][1] if samples else 0:.0f} MB at start, "
           f"{after_one}{final_rss or 0:.0f} MB settled at the end; "
           f"live GPU counts {start_gpu} at start, {final_gpu} after the final clear")
+    for moment, rss, memory in settled:
+        print(f"chaos-host: settled {moment}: {rss or 0:.0f} MB resident, " + ", ".join(f"{k} {v}" for k, v in memory.items()))
     print(f"chaos-host: log, protocol lines and samples in {out}")
     for failure in failures:
         print(f"chaos-host: FAIL: {failure}", file=sys.stderr)

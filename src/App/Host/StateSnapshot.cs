@@ -90,6 +90,14 @@ public static class StateSnapshot
             };
         state["kept"] = new JsonArray(KeptRoots().Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
         state["gpu"] = new JsonObject { ["liveTextures"] = Assets.LiveTextures, ["liveMeshes"] = Assets.LiveMeshes };
+        // Managed against native: resident memory alone cannot say which side grows.
+        var heap = GC.GetGCMemoryInfo();
+        state["memory"] = new JsonObject
+        {
+            ["managedHeapMB"] = Math.Round(heap.HeapSizeBytes / 1048576.0, 1),
+            ["managedCommittedMB"] = Math.Round(heap.TotalCommittedBytes / 1048576.0, 1),
+            ["fragmentedMB"] = Math.Round(heap.FragmentedBytes / 1048576.0, 1),
+        };
         return state;
     }
 

@@ -34,7 +34,11 @@ public class StdioSessionTests
         using var arview = new ViewerProcess("stdio-loads", "--host", "stdio", "--notify-log",
             Path.Combine(Paths.Results("stdio-loads-notify"), "notifications.jsonl"));
         arview.WaitReady();
-        var gpuAtStart = Gpu(arview.State());
+        var startState = arview.State();
+        var gpuAtStart = Gpu(startState);
+        // The managed heap a memory check separates from native growth: live within what is committed.
+        var memory = startState["memory"]!;
+        Assert.InRange((double)memory["managedHeapMB"]!, 1, (double)memory["managedCommittedMB"]!);
 
         // Missing files fail, except for the gallery, which reports success even when every picture fails.
         (string Op, string Arg, string Name, string Report)[] loads =
