@@ -8,13 +8,15 @@ using Camera = ArView.Engine.Camera;
 /// Feeds what cameras show to a recorder: a camera of its own for each, copying the source camera's view
 /// each frame, draws into an off-screen target of the recording's size (drawn at that size, not scaled from
 /// the screen) and the target is read back at the end of the frame. Only frames that start a new frame
-/// period of the recording are drawn and read. Main thread only.
+/// period of the recording are drawn and read. A source is looked up each frame, so a recording can follow
+/// the main camera from one scene to the next; a source camera that is gone is let go, and with it the
+/// scene it belonged to. Main thread only.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {
     private readonly Mp4Recorder recorder;
     private readonly RealtimeClock clock;
-    private readonly Camera[] sources;
+    private readonly Func<Camera?>[] sources;
     private readonly Camera[] lenses;
     private readonly RenderTarget target;
     private readonly Action beforeRender, endOfFrame;
@@ -24,6 +26,12 @@ public sealed class CameraInput : IDisposable
     private bool disposed;
 
     public CameraInput(Mp4Recorder recorder, RealtimeClock clock, params Camera[] cameras)
+        : this(recorder, clock, cameras.Select(Held).ToArray())
+    {
+    }
+
+    /// <param name="cameras">Each gives the camera to draw this frame, or null for none.</param>
+    public CameraInput(Mp4Recorder recorder, RealtimeClock clock, params Func<Camera?>[] cameras)
     {
         if (cameras.Length == 0) throw new ArgumentException("a camera input needs a camera", nameof(cameras));
         this.recorder = recorder;
@@ -46,6 +54,13 @@ public sealed class CameraInput : IDisposable
         Runtime.AddHook(FrameStage.EndOfFrame, endOfFrame);
     }
 
+    /// <summary>The camera until it is destroyed, then nothing: holding it would hold its whole scene.</summary>
+    private static Func<Camera?> Held(Camera camera)
+    {
+        Camera? held = camera;
+        return () => held is not null && EngineObject.Exists(held) ? held : held = null;
+    }
+
     /// <summary>Frames read back and handed to the recorder.</summary>
     public long FramesCaptured { get; private set; }
 
@@ -63,11 +78,11 @@ public sealed class CameraInput : IDisposable
         bool any = false;
         for (int i = 0; i < sources.Length; i++)
         {
-            var source = sources[i];
-            bool draw = due && frame is not null && EngineObject.Exists(source) && source.IsActiveAndEnabled;
+            var source = sources[i]();
+            bool draw = due && frame is not null && source is not null && EngineObject.Exists(source) && source.IsActiveAndEnabled;
             lenses[i].Enabled = draw;
             if (!draw) continue;
-            Follow(lenses[i], source, i);
+            Follow(lenses[i], source!, i);
             any = true;
         }
         if (any) captureTime = now;

@@ -90,8 +90,7 @@ public class Recording : MonoSingleton<Recording>
         }
         if (recording) Abandon();
 
-        var main = Camera.Main;
-        if (main is null)
+        if (Camera.Main is null)
         {
             EngineLog.Warning("recording not started: there is no main camera");
             yield break;
@@ -108,7 +107,8 @@ public class Recording : MonoSingleton<Recording>
             recorder = null;
             yield break;
         }
-        cameraInput = new CameraInput(recorder, clock, main);
+        // The recording outlives a scene change, and goes on with the next scene's main camera.
+        cameraInput = new CameraInput(recorder, clock, () => Camera.Main);
         audioInput = bRecordMicrophone && Exists(microphoneSource) ? new AudioInput(recorder, clock, microphoneSource!, mute: true) : null;
         // With sound the source plays so that its samples flow; the audio input keeps them off the speaker.
         if (Exists(microphoneSource)) microphoneSource!.Mute = audioInput is null;

@@ -147,6 +147,39 @@ public class RecordingTests
         Assert.Contains("finished as the program ends", session.Process.StandardError);
     }
 
+    [Fact]
+    public void A_recording_goes_on_across_a_scene_change_with_the_new_scenes_view()
+    {
+        using var session = new CaptureSession("capture-recording-scene-change");
+        string folder = session.NewFolder("recordings");
+        session.Command("setMicrophoneAuthority", folder);
+        session.Await("onMicrophoneAuthorityFinish");
+        session.Command("onStartRecording", "");
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(1000);
+        session.Command("changeSceneToHistory3D");
+        Thread.Sleep(1500);
+        string screen = Path.Combine(session.Folder, "history-scene.png");
+        double shotAt = clock.Elapsed.TotalSeconds;
+        session.SendTogether(CaptureSession.ScreenshotLine(screen));
+        session.AwaitScreenshot(screen);
+        Thread.Sleep(1500);
+        // The stop is a command of the recognition scene's module.
+        session.Process.Command("History3DAro", "initCloudReco");
+        session.Process.WaitArStarted();
+        session.Command("onStopRecording");
+        string path = (string)session.Await("onUnityRecordingFinished").Single()!;
+
+        // The second scene's view a second and a half after the change, not the first scene's last frame.
+        using var shot = SKBitmap.Decode(screen);
+        using var during = Mp4Probe.Frame(path, shotAt);
+        using var before = Mp4Probe.Frame(path, 0.5);
+        double toScreen = Mp4Probe.MeanDifference(during, shot);
+        double beforeToScreen = Mp4Probe.MeanDifference(before, shot);
+        Assert.True(toScreen < 10, $"the frame during the second scene differs from its screen by {toScreen:F2} per channel");
+        Assert.True(beforeToScreen > 2 * toScreen + 10, $"the two scenes look alike ({beforeToScreen:F2})");
+    }
+
     private static string WaitForPartialFile(string folder, string? except) =>
         WaitFor(() => Directory.GetFiles(folder, "*.mp4.part").FirstOrDefault(f => f != except), f => f is not null,
             "a recording's partial file")!;
