@@ -14,7 +14,13 @@ namespace ArView.Cloud.Service;
 /// </summary>
 internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger)
 {
+    /// <summary>How long the shared store's change log keeps a change; a replica away longer reloads everything.</summary>
+    public static readonly TimeSpan ChangeLogKept = TimeSpan.FromDays(1);
+
+    private static readonly TimeSpan PruneEvery = TimeSpan.FromHours(1);
+
     private readonly Lock _gate = new();
+    private DateTime _nextPrune = DateTime.UtcNow;
     private readonly ITargetChangeFeed? _feed = database as ITargetChangeFeed;
     private long _lastVersion = long.MinValue;
 
@@ -69,6 +75,13 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
     private void CatchUp(ITargetChangeFeed feed)
     {
         TargetChanges changes = feed.ChangesSince(_lastVersion);
+        if (changes.LogPruned)
+        {
+            logger.LogInformation("the change log of {Path} no longer reaches back to position {Position}; reloading the index",
+                database.Description, _lastVersion);
+            SyncAll();
+            return;
+        }
         if (changes.Position == _lastVersion)
             return;
         if (changes.Targets.Count > 0)
@@ -136,6 +149,13 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
             {
                 await feed.WaitForChangeAsync(TimeSpan.FromSeconds(1), cancel);
                 SyncNow();
+                if (DatabaseHealthy && DateTime.UtcNow >= _nextPrune)
+                {
+                    _nextPrune = DateTime.UtcNow + PruneEvery;
+                    int pruned = feed.PruneChanges(ChangeLogKept);
+                    if (pruned > 0)
+                        logger.LogInformation("pruned {Count} changes older than {Age} from the change log", pruned, ChangeLogKept);
+                }
                 if (!DatabaseHealthy)
                     await Task.Delay(retry, cancel);
             }

@@ -12,6 +12,10 @@ public interface ITargetChangeFeed
     /// <exception cref="TargetDatabaseException">The store cannot be reached.</exception>
     TargetChanges ChangesSince(long position);
 
+    /// <summary>Deletes the changes older than <paramref name="age"/>, but never the newest; returns how many went.</summary>
+    /// <exception cref="TargetDatabaseException">The store cannot be reached.</exception>
+    int PruneChanges(TimeSpan age);
+
     /// <summary>The active flags of the given targets that still exist.</summary>
     Dictionary<string, bool> ActiveFlags(IReadOnlyCollection<string> ids);
 

@@ -20,7 +20,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
     public const string Application = "arcloud targets";
 
     /// <summary>The schema version this build reads and writes.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     public const string ChangeChannel = "arcloud_changes";
 
@@ -83,6 +83,14 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             FOR EACH ROW EXECUTE FUNCTION arcloud_note_change();
         CREATE TRIGGER settings_changed AFTER INSERT OR DELETE OR UPDATE ON settings
             FOR EACH ROW EXECUTE FUNCTION arcloud_note_change();
+        """,
+        // 2 → 3: the change log is pruned; how far, so that a follower from before that reloads.
+        """
+        CREATE TABLE arcloud_changes_pruned(
+            only_row boolean PRIMARY KEY DEFAULT true CHECK (only_row),
+            through bigint NOT NULL);
+        INSERT INTO arcloud_changes_pruned(through) VALUES (0);
+        CREATE INDEX arcloud_changes_changed ON arcloud_changes(changed);
         """,
     ];
 
@@ -379,21 +387,54 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
 
     public TargetChanges ChangesSince(long position) => Run(connection =>
     {
-        using NpgsqlCommand cmd = new("SELECT seq, target_id FROM arcloud_changes WHERE seq > @p ORDER BY seq", connection);
-        cmd.Parameters.AddWithValue("p", position);
-        using NpgsqlDataReader r = cmd.ExecuteReader();
         var ids = new HashSet<string>(StringComparer.Ordinal);
         bool settings = false;
         long last = position;
-        while (r.Read())
+        using (NpgsqlCommand cmd = new("SELECT seq, target_id FROM arcloud_changes WHERE seq > @p ORDER BY seq", connection))
         {
-            last = r.GetInt64(0);
-            if (r.IsDBNull(1))
-                settings = true;
-            else
-                ids.Add(r.GetString(1));
+            cmd.Parameters.AddWithValue("p", position);
+            using NpgsqlDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                last = r.GetInt64(0);
+                if (r.IsDBNull(1))
+                    settings = true;
+                else
+                    ids.Add(r.GetString(1));
+            }
         }
-        return new TargetChanges(last, ids, settings);
+        // Read after the changes: a pruning committed before that read shows here, so a follower whose
+        // position it passed reloads instead of trusting a log with a hole in it.
+        long pruned = Scalar<long>(connection, null, "SELECT through FROM arcloud_changes_pruned");
+        return position < pruned
+            ? new TargetChanges(Math.Max(last, pruned), [], false, LogPruned: true)
+            : new TargetChanges(last, ids, settings);
+    });
+
+    /// <summary>
+    /// Deletes the changes logged longer than <paramref name="age"/> ago, keeping the newest so the position
+    /// stays where it is. A follower from before the deleted ones is told to reload. Returns how many went.
+    /// </summary>
+    public int PruneChanges(TimeSpan age) => Run(connection =>
+    {
+        using NpgsqlTransaction tx = connection.BeginTransaction();
+        // The same lock as a change, so no change is numbered while the cut is chosen.
+        Execute(connection, tx, $"SELECT pg_advisory_xact_lock({ChangeLock})");
+        using NpgsqlCommand cut = new("""
+            SELECT max(seq) FROM arcloud_changes
+            WHERE changed < now() - @age AND seq < (SELECT max(seq) FROM arcloud_changes)
+            """, connection, tx);
+        cut.Parameters.AddWithValue("age", age);
+        if (cut.ExecuteScalar() is not long through)
+            return 0;
+        using NpgsqlCommand delete = new("DELETE FROM arcloud_changes WHERE seq <= @through", connection, tx);
+        delete.Parameters.AddWithValue("through", through);
+        int deleted = delete.ExecuteNonQuery();
+        using NpgsqlCommand mark = new("UPDATE arcloud_changes_pruned SET through = greatest(through, @through)", connection, tx);
+        mark.Parameters.AddWithValue("through", through);
+        mark.ExecuteNonQuery();
+        tx.Commit();
+        return deleted;
     });
 
     public async Task WaitForChangeAsync(TimeSpan timeout, CancellationToken cancel)

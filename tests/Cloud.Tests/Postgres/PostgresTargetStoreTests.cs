@@ -97,6 +97,64 @@ public sealed class PostgresTargetStoreTests(PostgresServer server)
     }
 
     [Fact]
+    public async Task Pruning_keeps_the_position_and_the_newest_change_and_sends_followers_from_before_it_to_reload()
+    {
+        (_, PostgresTargetStore store) = await FreshStoreAsync();
+        using (store)
+        {
+            long start = store.ChangePosition();
+            TargetInfo a = store.Add(PosterPng(40, 0), "a", 0.2, "", true);
+            long afterA = store.ChangePosition();
+            TargetInfo b = store.Add(PosterPng(41, 0), "b", 0.2, "", true);
+            long afterB = store.ChangePosition();
+            store.SetActive(b.Id, false);
+            long end = store.ChangePosition();
+
+            Assert.Equal(0, store.PruneChanges(TimeSpan.FromHours(1)));
+            Assert.Equal(2, store.PruneChanges(TimeSpan.Zero));
+            Assert.Equal(0, store.PruneChanges(TimeSpan.Zero));
+            Assert.Equal(end, store.ChangePosition());
+
+            foreach (long behind in new[] { start, afterA })
+                Assert.True(store.ChangesSince(behind).LogPruned, $"a follower at {behind} is not sent to reload");
+            TargetChanges kept = store.ChangesSince(afterB);
+            Assert.False(kept.LogPruned);
+            Assert.Equal([b.Id], kept.Targets);
+            Assert.Equal(end, kept.Position);
+            Assert.Empty(store.ChangesSince(end).Targets);
+
+            store.Remove(a.Id);
+            TargetChanges later = store.ChangesSince(end);
+            Assert.False(later.LogPruned);
+            Assert.Equal([a.Id], later.Targets);
+        }
+    }
+
+    [Fact]
+    public async Task A_follower_behind_a_pruned_log_reloads_and_ends_equal_to_the_store()
+    {
+        string database = await server.CreateDatabaseAsync();
+        PostgresLocation location = PostgresLocation.Parse(server.Address(database), mayHoldPassword: false);
+        using PostgresTargetStore mine = PostgresTargetStore.Open(location), others = PostgresTargetStore.Open(location);
+        TargetInfo kept = others.Add(PosterPng(42, 0), "kept", 0.2, "", true);
+        TargetInfo gone = others.Add(PosterPng(43, 0), "gone", 0.2, "", true);
+        var index = new RecognitionIndex();
+        var sync = new ArView.Cloud.Service.IndexSynchronizer(mine, index, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        sync.SyncNow();
+        Assert.Equal(new Dictionary<string, bool> { [kept.Id] = true, [gone.Id] = true }, index.Snapshot());
+
+        // While it is not looking: a removal, an addition and a switch-off, then the log pruned past them.
+        others.Remove(gone.Id);
+        TargetInfo added = others.Add(PosterPng(44, 0), "added", 0.2, "", true);
+        others.SetActive(kept.Id, false);
+        Assert.True(others.PruneChanges(TimeSpan.Zero) > 0);
+
+        sync.SyncNow();
+        Assert.True(sync.DatabaseHealthy);
+        Assert.Equal(new Dictionary<string, bool> { [kept.Id] = false, [added.Id] = true }, index.Snapshot());
+    }
+
+    [Fact]
     public async Task A_batch_is_added_whole_or_not_at_all()
     {
         (_, PostgresTargetStore store) = await FreshStoreAsync();
