@@ -12,24 +12,13 @@
 # Starts Xvfb when there is no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-gltf-bench.XXXXXX)"
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  rm -rf "$work"
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work gltf-bench
 arview_ensure_display 130 160
 
-python3 "$ROOT/tools/GltfDemo/make_lantern.py" --grid 101000 "$work/sheet.glb" >/dev/null
-python3 "$ROOT/tools/GltfDemo/make_lantern.py" --skinned 30000 32 "$work/tube.glb" >/dev/null
+python3 "$BENCH_ROOT/tools/GltfDemo/make_lantern.py" --grid 101000 "$work/sheet.glb" >/dev/null
+python3 "$BENCH_ROOT/tools/GltfDemo/make_lantern.py" --skinned 30000 32 "$work/tube.glb" >/dev/null
 
 python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
 import ctypes, json, os, queue, statistics, subprocess, sys, threading, time

@@ -12,22 +12,9 @@
 # no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-recording.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work recording "$@"
 arview_ensure_display 160 190
 
 ffmpeg -v error -y -f lavfi -i testsrc2=size=400x300:rate=10:duration=2 -loop 0 "$work/anim.gif"

@@ -9,22 +9,9 @@
 # Starts Xvfb when there is no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-soak.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work soak "$@"
 arview_ensure_display 130 160
 
 # Content made here, by ffmpeg: a 200 x 100 picture, three gallery pictures, a 2-second 400 x 200 GIF.

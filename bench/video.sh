@@ -14,23 +14,9 @@
 # Starts Xvfb when there is no display, and stops only what it started. Needs ffmpeg, python3 and parec.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-  ARVIEW_BIN="$ROOT/src/App/bin/Release/net10.0"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-video-bench.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work video-bench "$@"
 arview_ensure_display 130 160
 
 seconds=60
