@@ -15,7 +15,7 @@ internal sealed unsafe class XPointer : IDisposable
     private static readonly TimeSpan Beat = TimeSpan.FromMilliseconds(60);
 
     private readonly nint display;
-    private readonly int left, top;
+    private readonly nint window;
 
     /// <summary>Connects to the test display and finds the top-level window of the process <paramref name="pid"/>.</summary>
     public XPointer(int pid)
@@ -24,16 +24,25 @@ internal sealed unsafe class XPointer : IDisposable
         int eventBase, errorBase, major, minor;
         if (XTestQueryExtension(display, &eventBase, &errorBase, &major, &minor) == 0)
             throw new InvalidOperationException("the X server has no XTEST extension");
-        var window = XWindows.WaitForWindow(display, pid);
+        window = XWindows.WaitForWindow(display, pid);
+    }
+
+    /// <summary>
+    /// The window's top-left on the screen, asked for at each move: the window appears at the screen's corner
+    /// and is centred a moment later, so a place taken once at its appearance can be stale.
+    /// </summary>
+    private (int Left, int Top) Origin()
+    {
         int x, y;
         nint child;
         XTranslateCoordinates(display, window, XWindows.XDefaultRootWindow(display), 0, 0, &x, &y, &child);
-        (left, top) = (x, y);
+        return (x, y);
     }
 
     /// <summary>Moves the pointer to a device screen pixel (from the top-left) and lets a frame pass.</summary>
     public void MoveTo(int x, int y)
     {
+        var (left, top) = Origin();
         XTestFakeMotionEvent(display, -1, left + x, top + y, 0);
         XWindows.XSync(display, 0);
         Thread.Sleep(Beat);
