@@ -12,7 +12,9 @@ seconds="${1:-60}"
 out="${2:-TestResults/bench-ar-orbit}"
 mkdir -p "$out"
 dotnet build src/App/App.csproj -c Release -v quiet -nologo >/dev/null
-exec python3 - "$seconds" "$out" <<'PY'
+source bench/lib/common.sh
+arview_ensure_display 120 159
+python3 - "$seconds" "$out" <<'PY'
 import json, math, os, statistics, subprocess, sys, time
 
 seconds, out = float(sys.argv[1]), os.path.abspath(sys.argv[2])
@@ -20,29 +22,13 @@ log = os.path.join(out, "pose.jsonl")
 if os.path.exists(log):
     os.remove(log)
 env = dict(os.environ)
-xvfb = None
-if not env.get("DISPLAY"):
-    for n in range(120, 160):
-        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            xvfb = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1600x1200x24", "-nolisten", "tcp"],
-                                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-            for _ in range(50):
-                if os.path.exists(f"/tmp/.X11-unix/X{n}"):
-                    break
-                time.sleep(0.1)
-            env["DISPLAY"] = f":{n}"
-            break
 command = ["dotnet", "src/App/bin/Release/net10.0/arview.dll", "--tour", "orbit", "--pose-log", log,
            "--exit-after", str(seconds), "--track-poster", "--host", "stdio"]
 print("running:", " ".join(command), file=sys.stderr)
-try:
-    with open(os.path.join(out, "stderr.txt"), "w") as err, open(os.path.join(out, "stdout.jsonl"), "w") as so:
-        # Standard input stays open (its end would end the program) until the viewer's own time is up.
-        viewer = subprocess.Popen(command, stdin=subprocess.PIPE, stdout=so, stderr=err, env=env)
-        viewer.wait(timeout=seconds + 120)
-finally:
-    if xvfb:
-        xvfb.terminate()
+with open(os.path.join(out, "stderr.txt"), "w") as err, open(os.path.join(out, "stdout.jsonl"), "w") as so:
+    # Standard input stays open (its end would end the program) until the viewer's own time is up.
+    viewer = subprocess.Popen(command, stdin=subprocess.PIPE, stdout=so, stderr=err, env=env)
+    viewer.wait(timeout=seconds + 120)
 if viewer.returncode != 0:
     sys.exit(f"arview ended with {viewer.returncode}; see {out}/stderr.txt")
 

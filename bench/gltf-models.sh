@@ -12,27 +12,17 @@
 # Starts Xvfb when there is no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-gltf-bench.XXXXXX)"
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  rm -rf "$work"
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work gltf-bench
 arview_ensure_display 130 160
 
-python3 "$ROOT/tools/GltfDemo/make_lantern.py" --grid 101000 "$work/sheet.glb" >/dev/null
-python3 "$ROOT/tools/GltfDemo/make_lantern.py" --skinned 30000 32 "$work/tube.glb" >/dev/null
+python3 "$BENCH_ROOT/tools/GltfDemo/make_lantern.py" --grid 101000 "$work/sheet.glb" >/dev/null
+python3 "$BENCH_ROOT/tools/GltfDemo/make_lantern.py" --skinned 30000 32 "$work/tube.glb" >/dev/null
 
-python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
-import ctypes, json, os, queue, statistics, subprocess, sys, threading, time
+PYTHONPATH="$BENCH_ROOT/bench/lib" python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
+import ctypes, json, os, statistics, subprocess, sys, time
+from arview_host import Viewer
 
 arview, work = sys.argv[1], sys.argv[2]
 args = sys.argv[3:]
@@ -65,35 +55,18 @@ def tap(x, y):
 
 def run(model, taps):
     started = time.time()
-    proc = subprocess.Popen(["dotnet", arview, "--host", "stdio", "--track-poster", "--tour", "still", "--camera-clean",
-                             "--no-panel", "--stats", "--exit-after", str(seconds)],
-                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(os.path.join(work, "arview.log"), "w"),
-                            text=True, bufsize=1)
-    lines = queue.Queue()
-    threading.Thread(target=lambda: [lines.put(l) for l in proc.stdout], daemon=True).start()
-    def send(obj):
-        proc.stdin.write(json.dumps(obj) + "\n"); proc.stdin.flush()
-    def wait_for(match, timeout=30.0):
-        deadline = time.time() + timeout
-        while time.time() < deadline:
-            try:
-                line = lines.get(timeout=max(0.0, deadline - time.time()))
-            except queue.Empty:
-                break
-            try:
-                msg = json.loads(line)
-            except ValueError:
-                continue
-            if match(msg):
-                return msg
-        raise SystemExit("timed out (see %s/arview.log)" % work)
-    wait_for(lambda m: m.get("ready"))
+    viewer = Viewer(["dotnet", arview, "--host", "stdio", "--track-poster", "--tour", "still", "--camera-clean",
+                     "--no-panel", "--stats", "--exit-after", str(seconds)], os.path.join(work, "arview.log"))
+    proc, send = viewer.proc, viewer.send
+    def wait_for(match, what):
+        return viewer.wait_for(match, what)[1]
+    wait_for(lambda m: m.get("ready"), "ready")
     # Focus follows the pointer on a bare X server, and an unfocused window idles: the pointer goes in,
     # near the top edge, away from the model.
     ox, oy = window_origin()
     xtst.XTestFakeMotionEvent(display, -1, ox + 270, oy + 40, 0); x11.XSync(display, 0)
     send({"model": "Pixel 7"})
-    wait_for(lambda m: m.get("call") == "onARCameraStarted")
+    wait_for(lambda m: m.get("call") == "onARCameraStarted", "the camera picture")
     load_ms = []
     if model:
         for i in range(loads):
@@ -101,7 +74,7 @@ def run(model, taps):
                 send({"to": "MessageCenter", "op": "clear"})
             t0 = time.perf_counter()
             send({"to": "MessageCenter", "op": "onLoad3D", "arg": model})
-            report = wait_for(lambda m: m.get("call") == "onUnityLoadFinished")
+            report = wait_for(lambda m: m.get("call") == "onUnityLoadFinished", "the model's report")
             load_ms.append((time.perf_counter() - t0) * 1000)
             if report["args"][0] != "success":
                 raise SystemExit("the model did not load: %s" % report)

@@ -14,7 +14,9 @@ for ((i = 1; i <= $#; i++)); do [ "${!i}" = "--bin" ] && { j=$((i + 1)); bin="${
 if [ -z "$bin" ]; then
   dotnet build src/App/App.csproj -c Release -v quiet -nologo >/dev/null
 fi
-exec python3 - "$@" <<'PY'
+source bench/lib/common.sh
+arview_ensure_display 160 199
+python3 - "$@" <<'PY'
 import argparse, json, math, os, queue, subprocess, sys, threading, time
 
 p = argparse.ArgumentParser()
@@ -32,18 +34,6 @@ os.makedirs(out, exist_ok=True)
 data = os.path.join(out, "data")
 
 env = dict(os.environ)
-xvfb = None
-if not env.get("DISPLAY"):
-    for n in range(160, 200):
-        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            xvfb = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1600x1200x24", "-nolisten", "tcp"],
-                                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-            for _ in range(50):
-                if os.path.exists(f"/tmp/.X11-unix/X{n}"):
-                    break
-                time.sleep(0.1)
-            env["DISPLAY"] = f":{n}"
-            break
 
 def pose(elevation, distance):
     # Poster frame: origin at its centre, +x along its width, +z towards its top edge, +y up.
@@ -96,16 +86,12 @@ def run_cell(elevation, distance):
     return found, queries
 
 results = {}
-try:
-    for d in distances:
-        for e in elevations:
-            results[(e, d)] = run_cell(e, d)
-            found, queries = results[(e, d)]
-            print(f"elevation {e:.0f}, distance {d:.1f} m: " + (f"found in {found:.2f} s after {queries} queries" if found is not None
-                  else f"not found ({queries} queries in {a.limit:.0f} s)"), file=sys.stderr, flush=True)
-finally:
-    if xvfb:
-        xvfb.terminate()
+for d in distances:
+    for e in elevations:
+        results[(e, d)] = run_cell(e, d)
+        found, queries = results[(e, d)]
+        print(f"elevation {e:.0f}, distance {d:.1f} m: " + (f"found in {found:.2f} s after {queries} queries" if found is not None
+              else f"not found ({queries} queries in {a.limit:.0f} s)"), file=sys.stderr, flush=True)
 
 header = "| distance \\ elevation | " + " | ".join(f"{e:.0f}°" for e in elevations) + " |"
 rows = [header, "|---" * (len(elevations) + 1) + "|"]

@@ -12,29 +12,17 @@
 # no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-recording.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work recording "$@"
 arview_ensure_display 160 190
 
 ffmpeg -v error -y -f lavfi -i testsrc2=size=400x300:rate=10:duration=2 -loop 0 "$work/anim.gif"
 mkdir -p "$work/out"
 
-python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
-import json, os, queue, re, subprocess, sys, threading, time
+PYTHONPATH="$BENCH_ROOT/bench/lib" python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
+import json, os, re, subprocess, sys, time
+from arview_host import Viewer
 
 arview, work = sys.argv[1], sys.argv[2]
 args = sys.argv[3:]
@@ -43,32 +31,12 @@ baseline = "--no-baseline" not in args
 
 def run(record):
     log_path = os.path.join(work, "arview-record.log" if record else "arview-baseline.log")
-    proc = subprocess.Popen(["dotnet", arview, "--host", "stdio", "--no-panel", "--track-poster", "--tour", "orbit", "--stats",
-                             "--data-dir", os.path.join(work, "data")],
-                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(log_path, "w"), text=True, bufsize=1)
-    lines = queue.Queue()
-    threading.Thread(target=lambda: [lines.put((time.monotonic(), l)) for l in proc.stdout], daemon=True).start()
-
-    def send(obj):
-        proc.stdin.write(json.dumps(obj) + "\n")
-        proc.stdin.flush()
+    viewer = Viewer(["dotnet", arview, "--host", "stdio", "--no-panel", "--track-poster", "--tour", "orbit", "--stats",
+                     "--data-dir", os.path.join(work, "data")], log_path)
+    send = viewer.send
 
     def wait_for(match, what, timeout=60.0):
-        deadline = time.monotonic() + timeout
-        while time.monotonic() < deadline:
-            try:
-                at, line = lines.get(timeout=max(0.0, deadline - time.monotonic()))
-            except queue.Empty:
-                break
-            try:
-                msg = json.loads(line)
-            except ValueError:
-                continue
-            if "error" in msg and "line" in msg:
-                raise SystemExit(f"arview refused a line: {msg}")
-            if match(msg):
-                return at, msg
-        raise SystemExit(f"timed out waiting for {what} (see {log_path})")
+        return viewer.wait_for(match, what, timeout)
 
     result = {}
     try:
@@ -97,8 +65,8 @@ def run(record):
         else:
             time.sleep(seconds)
     finally:
-        proc.stdin.close()
-        proc.wait(timeout=60)
+        viewer.proc.stdin.close()
+        viewer.proc.wait(timeout=60)
     text = open(log_path).read()
     stats = re.search(r"frames=(\d+) fps_median=([\d.]+) frame_ms_p99=([\d.]+)", text)
     if stats:

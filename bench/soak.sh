@@ -9,22 +9,9 @@
 # Starts Xvfb when there is no display, and stops only what it started.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-soak.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work soak "$@"
 arview_ensure_display 130 160
 
 # Content made here, by ffmpeg: a 200 x 100 picture, three gallery pictures, a 2-second 400 x 200 GIF.
@@ -37,8 +24,9 @@ ff -f lavfi -i testsrc=s=320x240 -frames:v 1 "$work/gallery/c.png"
 ff -f lavfi -i testsrc2=size=400x200:rate=10:duration=2 -loop 0 "$work/anim.gif"
 
 status=0
-python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY' || status=$?
-import json, os, queue, subprocess, sys, threading, time
+PYTHONPATH="$BENCH_ROOT/bench/lib" python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY' || status=$?
+import json, os, subprocess, sys, time
+from arview_host import Viewer
 
 arview, work = sys.argv[1], sys.argv[2]
 args = sys.argv[3:]
@@ -50,32 +38,11 @@ loads = [
     ("onLoadGif", os.path.join(work, "anim.gif")),
 ]
 
-proc = subprocess.Popen(["dotnet", arview, "--host", "stdio", "--no-panel"],
-                        stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(os.path.join(work, "arview.log"), "w"),
-                        text=True, bufsize=1)
-lines = queue.Queue()
-threading.Thread(target=lambda: [lines.put(l) for l in proc.stdout], daemon=True).start()
-
-def send(obj):
-    proc.stdin.write(json.dumps(obj) + "\n")
-    proc.stdin.flush()
+viewer = Viewer(["dotnet", arview, "--host", "stdio", "--no-panel"], os.path.join(work, "arview.log"))
+proc, send = viewer.proc, viewer.send
 
 def wait_for(match, what, timeout=30.0):
-    deadline = time.time() + timeout
-    while time.time() < deadline:
-        try:
-            line = lines.get(timeout=max(0.0, deadline - time.time()))
-        except queue.Empty:
-            break
-        try:
-            msg = json.loads(line)
-        except ValueError:
-            continue
-        if "error" in msg and "line" in msg:
-            raise SystemExit(f"arview refused a line: {msg}")
-        if match(msg):
-            return msg
-    raise SystemExit(f"timed out waiting for {what} (see {work}/arview.log)")
+    return viewer.wait_for(match, what, timeout)[1]
 
 def state():
     send({"query": "state"})

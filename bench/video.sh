@@ -14,23 +14,9 @@
 # Starts Xvfb when there is no display, and stops only what it started. Needs ffmpeg, python3 and parec.
 set -euo pipefail
 
-ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-if [ -z "${ARVIEW_BIN:-}" ]; then
-  source "$ROOT/scripts/setup.sh"
-  ARVIEW_BIN="$ROOT/src/App/bin/Release/net10.0"
-fi
-
-started_xvfb=""
-work="$(mktemp -d /tmp/arview-video-bench.XXXXXX)"
-keep=""
-for a in "$@"; do [ "$a" = "--keep" ] && keep=1; done
-cleanup() {
-  if [ -n "$started_xvfb" ]; then kill "$started_xvfb" >/dev/null 2>&1 || true; fi
-  if [ -z "$keep" ]; then rm -rf "$work"; fi
-}
-trap cleanup EXIT
-
-source "$ROOT/scripts/xvfb.sh"
+source "$(dirname "$0")/lib/common.sh"
+bench_find_build
+bench_make_work video-bench "$@"
 arview_ensure_display 130 160
 
 seconds=60
@@ -46,54 +32,32 @@ ff -f lavfi -i "testsrc=size=640x360:rate=30:duration=21" \
    -f lavfi -i "sine=f=1000:d=21,volume='if(between(mod(t,1),0,0.05)*gte(t,1),1,0)':eval=frame" \
    -c:v libx264 -preset veryfast -pix_fmt yuv420p -c:a aac -b:a 128k "$work/beeps.mp4"
 
-python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
-import json, os, queue, statistics, subprocess, sys, threading, time
+PYTHONPATH="$BENCH_ROOT/bench/lib" python3 - "$ARVIEW_BIN/arview.dll" "$work" "$@" <<'PY'
+import json, os, statistics, subprocess, sys, threading, time
+import arview_host
 
 arview, work = sys.argv[1], sys.argv[2]
 args = sys.argv[3:]
 runs = int(args[args.index("--runs") + 1]) if "--runs" in args else 3
 seconds = float(args[args.index("--seconds") + 1]) if "--seconds" in args else 60.0
 
-class Viewer:
+class Viewer(arview_host.Viewer):
     def __init__(self, name, extra=(), env=None):
         self.log = os.path.join(work, name + ".log")
-        self.proc = subprocess.Popen(["dotnet", arview, "--host", "stdio", "--track-poster", "--tour", "still",
-                                      "--camera-clean", "--no-panel", *extra],
-                                     stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(self.log, "w"),
-                                     text=True, bufsize=1, env={**os.environ, **(env or {})})
-        self.lines = queue.Queue()
-        threading.Thread(target=lambda: [self.lines.put(l) for l in self.proc.stdout], daemon=True).start()
-        self.wait(lambda m: m.get("call") == "onARCameraStarted", "the camera picture", 60)
+        super().__init__(["dotnet", arview, "--host", "stdio", "--track-poster", "--tour", "still",
+                          "--camera-clean", "--no-panel", *extra], self.log, env={**os.environ, **(env or {})})
+        self.wait_for(lambda m: m.get("call") == "onARCameraStarted", "the camera picture", 60)
         self.send({"model": "Pixel 7"})
 
-    def send(self, obj):
-        self.proc.stdin.write(json.dumps(obj) + "\n")
-        self.proc.stdin.flush()
-
-    def wait(self, match, what, timeout=30.0):
-        deadline = time.time() + timeout
-        while time.time() < deadline:
-            try:
-                line = self.lines.get(timeout=max(0.0, deadline - time.time()))
-            except queue.Empty:
-                break
-            try:
-                msg = json.loads(line)
-            except ValueError:
-                continue
-            if match(msg):
-                return msg, time.time()
-        raise SystemExit(f"timed out waiting for {what} (see {self.log})")
-
     def load(self, path, flags="00"):
-        t0 = time.time()
+        t0 = time.monotonic()
         self.send({"to": "MessageCenter", "op": "onLoadVideo", "arg": path + flags})
-        msg, t1 = self.wait(lambda m: m.get("call") == "onUnityLoadFinished", "the load report")
+        t1, msg = self.wait_for(lambda m: m.get("call") == "onUnityLoadFinished", "the load report")
         if msg["args"][0] != "success":
             raise SystemExit(f"the load of {path} failed (see {self.log})")
         self.send({"to": "MessageCenter", "op": "startRenderARO"})
         self.send({"query": "screenshot", "file": os.path.join(work, "first.png")})
-        _, t2 = self.wait(lambda m: "screenshot" in m, "the screenshot")
+        t2, _ = self.wait_for(lambda m: "screenshot" in m, "the screenshot")
         return t1 - t0, t2 - t0
 
     def close(self):
@@ -101,10 +65,7 @@ class Viewer:
         self.proc.stdin.close()
         self.proc.wait(60)
         time.sleep(0.5)
-        rest = []
-        while not self.lines.empty():
-            rest.append(self.lines.get())
-        return "".join(rest)
+        return self.unread()
 
 # 1. Load times.
 result = {"taken_under_load": True}

@@ -40,28 +40,12 @@ internal static class LatencyBench
             }
 
             using var client = new BenchClient(service.BaseUrl, keys.Client);
-            foreach (var q in set.Queries.Take(20))
-                await client.QueryAsync(q.Jpeg);
-            var latencies = new List<double>();
-            var hits = new Dictionary<PosterView, (int Hit, int All)>();
-            int errors = 0;
-            foreach (var q in set.Queries)
-            {
-                var t = Stopwatch.StartNew();
-                (int status, string? id) = await client.QueryAsync(q.Jpeg);
-                latencies.Add(t.Elapsed.TotalMilliseconds);
-                if (status != 200)
-                    errors++;
-                var (hit, all) = hits.GetValueOrDefault(q.Kind);
-                hits[q.Kind] = (hit + (id == q.ExpectedId ? 1 : 0), all + 1);
-            }
-            double p50 = Percentile(latencies, 0.50), p95 = Percentile(latencies, 0.95);
+            var run = await HttpQueryRun.RunAsync(client, set);
+            double p50 = Percentile(run.Latencies, 0.50), p95 = Percentile(run.Latencies, 0.95);
             p95s.Add(p95);
-            int totalHit = hits.Values.Sum(h => h.Hit), total = hits.Values.Sum(h => h.All);
-            log.WriteLine($"[{size} targets] HTTP query latency p50 {p50:F1} ms, p95 {p95:F1} ms over {latencies.Count} queries, {errors} errors");
+            log.WriteLine($"[{size} targets] HTTP query latency p50 {p50:F1} ms, p95 {p95:F1} ms over {run.Latencies.Count} queries, {run.Errors} errors");
             log.WriteLine($"[{size} targets] in-process recognition p50 {Percentile(inProcess, 0.5):F1} ms, p95 {Percentile(inProcess, 0.95):F1} ms");
-            log.WriteLine($"[{size} targets] recall@1 {100.0 * totalHit / total:F1} % (" +
-                string.Join(", ", hits.OrderBy(h => h.Key).Select(h => $"{h.Key} {100.0 * h.Value.Hit / h.Value.All:F1} %")) + ")");
+            log.WriteLine($"[{size} targets] {run.Recall()}");
         }
         if (p95s.Count == 2)
             log.WriteLine($"p95 ratio {sizes[1]}/{sizes[0]} targets: {p95s[1] / p95s[0]:F2}");

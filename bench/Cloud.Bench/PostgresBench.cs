@@ -82,26 +82,10 @@ internal static class PostgresBench
             var corpus = new PosterCorpus(store, ids);
             QuerySet set = QuerySet.Make(corpus, queries, seed: targets);
             using var client = new BenchClient(service.BaseUrl, keys.Client);
-            foreach (var q in set.Queries.Take(20))
-                await client.QueryAsync(q.Jpeg);
-            var latencies = new List<double>();
-            var hits = new Dictionary<PosterView, (int Hit, int All)>();
-            int errors = 0;
-            foreach (var q in set.Queries)
-            {
-                var t = Stopwatch.StartNew();
-                (int status, string? id) = await client.QueryAsync(q.Jpeg);
-                latencies.Add(t.Elapsed.TotalMilliseconds);
-                if (status != 200)
-                    errors++;
-                var (hit, all) = hits.GetValueOrDefault(q.Kind);
-                hits[q.Kind] = (hit + (id == q.ExpectedId ? 1 : 0), all + 1);
-            }
-            int totalHit = hits.Values.Sum(h => h.Hit), totalAll = hits.Values.Sum(h => h.All);
-            log.WriteLine($"[{targets} targets] HTTP query latency p50 {LatencyBench.Percentile(latencies, 0.5):F1} ms, " +
-                $"p95 {LatencyBench.Percentile(latencies, 0.95):F1} ms over {latencies.Count} queries, {errors} errors");
-            log.WriteLine($"[{targets} targets] recall@1 {100.0 * totalHit / totalAll:F1} % (" +
-                string.Join(", ", hits.OrderBy(h => h.Key).Select(h => $"{h.Key} {100.0 * h.Value.Hit / h.Value.All:F1} %")) + ")");
+            var run = await HttpQueryRun.RunAsync(client, set);
+            log.WriteLine($"[{targets} targets] HTTP query latency p50 {LatencyBench.Percentile(run.Latencies, 0.5):F1} ms, " +
+                $"p95 {LatencyBench.Percentile(run.Latencies, 0.95):F1} ms over {run.Latencies.Count} queries, {run.Errors} errors");
+            log.WriteLine($"[{targets} targets] {run.Recall()}");
             return 0;
         }
         finally

@@ -28,16 +28,10 @@ public sealed class VirtualCameraDevice : CameraDevice
     private readonly KeyboardSteering steering = new();
     private VirtualRoom.Pictures? pictures;
     private VirtualRoom? room;
-    private Camera[] lenses = [];
-    private byte[][] exposures = [];
-    private CapturedFrame? pending;
-    private double startTime, nextDue;
-    private bool capturing;
-    private double captureTime;
+    private readonly LensRig rig = new();
+    private double startTime;
     private TargetPose captureTruth;
     private DevicePose body, previousBody;
-    private Action? beforeRender, endOfFrame;
-    private long frameNumber;
 
     /// <param name="posterPath">The poster picture; null for the first demo poster. A missing or unreadable one is replaced by a generated picture.</param>
     /// <param name="posterWidth">Printed width in metres; the height follows the picture's proportions.</param>
@@ -153,98 +147,49 @@ public sealed class VirtualCameraDevice : CameraDevice
     protected override void OnInit()
     {
         room = VirtualRoom.Build(pictures!, PosterWidth, PosterHeight);
-        int count = Clean ? 1 : 2;
-        lenses = new Camera[count];
-        exposures = new byte[count][];
-        for (int i = 0; i < count; i++)
-        {
-            var lens = new SceneObject($"Virtual Camera Lens {i}") { Layer = VirtualRoom.Layer };
-            SceneObject.KeepAcrossScenes(lens);
-            var camera = lens.AddComponent<Camera>();
-            camera.FieldOfView = LensVerticalFov;
-            camera.NearClipPlane = 0.01f;
-            camera.FarClipPlane = 20f;
-            camera.CullingMask = VirtualRoom.LayerMask;
-            camera.BackgroundColor = new Color(0.5f, 0.5f, 0.48f);
-            var target = new RenderTarget(VideoMode.Width, VideoMode.Height) { Name = lens.Name };
-            target.HideFlags = HideFlags.DontUnloadUnusedAsset;
-            camera.TargetTexture = target;
-            camera.Enabled = false;
-            lenses[i] = camera;
-            exposures[i] = new byte[VideoMode.Width * VideoMode.Height * 4];
-        }
-        beforeRender = BeforeRender;
-        endOfFrame = EndOfFrame;
-        Runtime.AddHook(FrameStage.BeforeRender, beforeRender);
-        Runtime.AddHook(FrameStage.EndOfFrame, endOfFrame);
+        var names = Enumerable.Range(0, Clean ? 1 : 2).Select(i => $"Virtual Camera Lens {i}").ToArray();
+        rig.Build(names, VirtualRoom.Layer, LensVerticalFov, new Color(0.5f, 0.5f, 0.48f), VideoMode, BeforeRender, EndOfFrame);
     }
 
     protected override void OnStart()
     {
         startTime = Clock.TimeAsDouble;
-        nextDue = startTime;
         steering.Release();
         body = previousBody = Tour.Sample(0);
-        pending = null;
+        rig.Restart(startTime);
     }
 
-    protected override void OnStop()
-    {
-        foreach (var lens in lenses) if (EngineObject.Exists(lens)) lens.Enabled = false;
-        capturing = false;
-        pending = null;
-    }
+    protected override void OnStop() => rig.Stop();
 
     protected override void OnDeinit()
     {
-        if (beforeRender is not null) Runtime.RemoveHook(FrameStage.BeforeRender, beforeRender);
-        if (endOfFrame is not null) Runtime.RemoveHook(FrameStage.EndOfFrame, endOfFrame);
-        beforeRender = endOfFrame = null;
-        foreach (var lens in lenses)
-        {
-            if (!EngineObject.Exists(lens)) continue;
-            EngineObject.DestroyImmediate(lens.TargetTexture);
-            EngineObject.DestroyImmediate(lens.SceneObject);
-        }
-        lenses = [];
-        exposures = [];
+        rig.Destroy();
         room?.Destroy();
         room = null;
-        pending = null;
-        capturing = false;
     }
 
-    protected override CapturedFrame? OnTakeFrame()
-    {
-        var frame = pending;
-        pending = null;
-        return frame;
-    }
+    protected override CapturedFrame? OnTakeFrame() => rig.Take();
 
     private void BeforeRender()
     {
-        if (lenses.Length == 0) return;
+        if (!rig.Ready) return;
         // The room is for the lenses only, whatever cameras the scenes bring.
-        foreach (var camera in Camera.AllCameras)
-            if (Array.IndexOf(lenses, camera) < 0) camera.CullingMask &= ~VirtualRoom.LayerMask;
+        rig.KeepLayerToLenses(VirtualRoom.LayerMask);
         if (!IsActive) return;
         double now = Clock.TimeAsDouble;
         previousBody = body;
         var toured = Tour.Sample(now - startTime);
         body = steering.Step(toured, Clock.DeltaTime);
 
-        capturing = now + 1e-9 >= nextDue;
-        if (!capturing)
+        var lenses = rig.Lenses;
+        if (!rig.BeginCapture(now, VideoMode.FrameRate))
         {
             foreach (var lens in lenses) lens.Enabled = false;
             return;
         }
-        double period = 1.0 / VideoMode.FrameRate;
-        nextDue += period;
-        if (nextDue <= now) nextDue = now + period;
 
         // Exposures spread over the shutter time that ends now; the frame's true pose is the middle one.
-        double shutter = ShutterShare * period;
+        double shutter = ShutterShare * (1.0 / VideoMode.FrameRate);
         for (int i = 0; i < lenses.Length; i++)
         {
             float share = lenses.Length == 1 ? 1f : i / (float)(lenses.Length - 1);
@@ -252,7 +197,6 @@ public sealed class VirtualCameraDevice : CameraDevice
             lenses[i].Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
             lenses[i].Enabled = true;
         }
-        captureTime = now;
         captureTruth = LensPose(BodyAt(now - (lenses.Length == 1 ? 0 : shutter / 2), 0.5f));
     }
 
@@ -262,16 +206,7 @@ public sealed class VirtualCameraDevice : CameraDevice
 
     private void EndOfFrame()
     {
-        if (!capturing) return;
-        capturing = false;
-        for (int i = 0; i < lenses.Length; i++)
-        {
-            lenses[i].TargetTexture!.ReadPixels(exposures[i]);
-            lenses[i].Enabled = false;
-        }
-        var rgba = new byte[VideoMode.Width * VideoMode.Height * 4];
-        effects.Develop(exposures, rgba, addNoise: !Clean);
-        var frame = new CameraFrame(VideoMode.Width, VideoMode.Height, rgba, captureTime, Intrinsics) { Number = ++frameNumber };
-        pending = new CapturedFrame(frame, captureTruth, PosterInView(captureTruth));
+        if (rig.EndCapture(effects, addNoise: !Clean, VideoMode, Intrinsics) is { } frame)
+            rig.Pending = new CapturedFrame(frame, captureTruth, PosterInView(captureTruth));
     }
 }

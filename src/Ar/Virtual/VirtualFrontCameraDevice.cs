@@ -20,16 +20,9 @@ public sealed class VirtualFrontCameraDevice : CameraDevice
     public const float LensVerticalFov = 50f;
 
     private readonly SensorEffects effects = new(seed: 0x51ED27A3);
+    private readonly LensRig rig = new();
     private VirtualFrontRoom.Pictures? pictures;
     private VirtualFrontRoom? room;
-    private Camera? lens;
-    private byte[] exposure = [];
-    private CapturedFrame? pending;
-    private double nextDue;
-    private bool capturing;
-    private double captureTime;
-    private Action? beforeRender, endOfFrame;
-    private long frameNumber;
 
     public VirtualFrontCameraDevice(bool clean = false)
     {
@@ -58,91 +51,37 @@ public sealed class VirtualFrontCameraDevice : CameraDevice
     protected override void OnInit()
     {
         room = VirtualFrontRoom.Build(pictures!);
-        var lensObject = new SceneObject("Virtual Front Camera Lens") { Layer = VirtualFrontRoom.Layer };
-        SceneObject.KeepAcrossScenes(lensObject);
-        lens = lensObject.AddComponent<Camera>();
-        lens.FieldOfView = LensVerticalFov;
-        lens.NearClipPlane = 0.01f;
-        lens.FarClipPlane = 20f;
-        lens.CullingMask = VirtualFrontRoom.LayerMask;
-        lens.BackgroundColor = new Color(0.45f, 0.45f, 0.43f);
-        var target = new RenderTarget(VideoMode.Width, VideoMode.Height) { Name = lensObject.Name };
-        target.HideFlags = HideFlags.DontUnloadUnusedAsset;
-        lens.TargetTexture = target;
-        lens.Enabled = false;
+        rig.Build(["Virtual Front Camera Lens"], VirtualFrontRoom.Layer, LensVerticalFov, new Color(0.45f, 0.45f, 0.43f), VideoMode,
+            BeforeRender, EndOfFrame);
         var (position, rotation) = LensPose();
-        lens.Transform.SetPositionAndRotation(position, rotation);
-        exposure = new byte[VideoMode.Width * VideoMode.Height * 4];
-        beforeRender = BeforeRender;
-        endOfFrame = EndOfFrame;
-        Runtime.AddHook(FrameStage.BeforeRender, beforeRender);
-        Runtime.AddHook(FrameStage.EndOfFrame, endOfFrame);
+        rig.Lenses[0].Transform.SetPositionAndRotation(position, rotation);
     }
 
-    protected override void OnStart()
-    {
-        nextDue = Clock.TimeAsDouble;
-        pending = null;
-    }
+    protected override void OnStart() => rig.Restart(Clock.TimeAsDouble);
 
-    protected override void OnStop()
-    {
-        if (EngineObject.Exists(lens)) lens!.Enabled = false;
-        capturing = false;
-        pending = null;
-    }
+    protected override void OnStop() => rig.Stop();
 
     protected override void OnDeinit()
     {
-        if (beforeRender is not null) Runtime.RemoveHook(FrameStage.BeforeRender, beforeRender);
-        if (endOfFrame is not null) Runtime.RemoveHook(FrameStage.EndOfFrame, endOfFrame);
-        beforeRender = endOfFrame = null;
-        if (EngineObject.Exists(lens))
-        {
-            EngineObject.DestroyImmediate(lens!.TargetTexture);
-            EngineObject.DestroyImmediate(lens.SceneObject);
-        }
-        lens = null;
-        exposure = [];
+        rig.Destroy();
         room?.Destroy();
         room = null;
-        pending = null;
-        capturing = false;
     }
 
-    protected override CapturedFrame? OnTakeFrame()
-    {
-        var frame = pending;
-        pending = null;
-        return frame;
-    }
+    protected override CapturedFrame? OnTakeFrame() => rig.Take();
 
     private void BeforeRender()
     {
-        if (!EngineObject.Exists(lens)) return;
+        if (!rig.Ready) return;
         // The front room is for this lens only, whatever other cameras there are.
-        foreach (var camera in Camera.AllCameras)
-            if (camera != lens) camera.CullingMask &= ~VirtualFrontRoom.LayerMask;
+        rig.KeepLayerToLenses(VirtualFrontRoom.LayerMask);
         if (!IsActive) return;
-        double now = Clock.TimeAsDouble;
-        capturing = now + 1e-9 >= nextDue;
-        lens!.Enabled = capturing;
-        if (!capturing) return;
-        double period = 1.0 / VideoMode.FrameRate;
-        nextDue += period;
-        if (nextDue <= now) nextDue = now + period;
-        captureTime = now;
+        rig.Lenses[0].Enabled = rig.BeginCapture(Clock.TimeAsDouble, VideoMode.FrameRate);
     }
 
     private void EndOfFrame()
     {
-        if (!capturing || !EngineObject.Exists(lens)) return;
-        capturing = false;
-        lens!.TargetTexture!.ReadPixels(exposure);
-        lens.Enabled = false;
-        var rgba = new byte[exposure.Length];
-        effects.Develop([exposure], rgba, addNoise: !Clean);
-        var frame = new CameraFrame(VideoMode.Width, VideoMode.Height, rgba, captureTime, Intrinsics) { Number = ++frameNumber };
-        pending = new CapturedFrame(frame);
+        if (rig.EndCapture(effects, addNoise: !Clean, VideoMode, Intrinsics) is { } frame)
+            rig.Pending = new CapturedFrame(frame);
     }
 }

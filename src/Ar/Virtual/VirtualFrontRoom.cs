@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Ar.Virtual;
@@ -23,14 +22,12 @@ internal sealed class VirtualFrontRoom
     /// <summary>How far the lens looks down from the horizontal, in degrees.</summary>
     public const float LensTilt = 12f;
 
-    private readonly List<EngineObject> assets = new();
+    private readonly RoomParts parts;
 
-    private VirtualFrontRoom(SceneObject root)
+    private VirtualFrontRoom(RoomParts parts)
     {
-        Root = root;
+        this.parts = parts;
     }
-
-    public SceneObject Root { get; }
 
     /// <summary>The pictures the room is made of, prepared on any thread.</summary>
     public sealed record Pictures(Picture Wood, Picture Floor, Picture Plaster, Picture WallPicture, Picture ChairCover,
@@ -54,84 +51,42 @@ internal sealed class VirtualFrontRoom
     /// <summary>Builds the room on the main thread.</summary>
     public static VirtualFrontRoom Build(Pictures pictures)
     {
-        var root = new SceneObject("Virtual Front Room") { Layer = Layer };
-        SceneObject.KeepAcrossScenes(root);
-        var room = new VirtualFrontRoom(root);
-        var shader = ArShaders.Room;
-
-        Material Mat(Picture picture, Vector2? tiling = null, bool repeat = false)
-        {
-            var texture = Texture2D.FromPixels(picture.Width, picture.Height, picture.Rgba);
-            texture.WrapMode = repeat ? WrapMode.Repeat : WrapMode.Clamp;
-            texture.HideFlags = HideFlags.DontUnloadUnusedAsset;
-            var material = new Material(shader);
-            material.MainTexture = texture;
-            material.HideFlags = HideFlags.DontUnloadUnusedAsset;
-            if (tiling is { } t) material.SetVector("_Tiling", new Vector4(t.X, t.Y, 0, 0));
-            room.assets.Add(texture);
-            room.assets.Add(material);
-            return material;
-        }
-
+        var room = new RoomParts("Virtual Front Room", Layer);
         var cube = room.Keep(Mesh.Cube());
         var quad = room.Keep(Mesh.Quad());
         var plane = room.Keep(Mesh.Plane());
-        var wood = Mat(pictures.Wood);
-        var dark = Mat(pictures.Dark);
-        var white = Mat(pictures.White);
-        var plaster = Mat(pictures.Plaster, new Vector2(4, 2), repeat: true);
+        var wood = room.Material(pictures.Wood);
+        var dark = room.Material(pictures.Dark);
+        var white = room.Material(pictures.White);
+        var plaster = room.Material(pictures.Plaster, new Vector2(4, 2), repeat: true);
 
-        room.Part("Floor", plane, Mat(pictures.Floor, new Vector2(5, 5), repeat: true), new Vector3(0, 0, -1), new Vector3(6, 1, 6));
+        room.Part("Floor", plane, room.Material(pictures.Floor, new Vector2(5, 5), repeat: true), new Vector3(0, 0, -1), new Vector3(6, 1, 6));
         room.Part("Ceiling", quad, white, new Vector3(0, 2.6f, -1), new Vector3(6, 6, 1), Rotations.Euler(-90, 0, 0));
         // Quads face −z; the back wall is seen from the lens side, so it is turned round.
         room.Part("Back Wall", quad, plaster, new Vector3(0, 1.3f, -2.6f), new Vector3(6, 2.6f, 1), Rotations.Euler(0, 180, 0));
         room.Part("Left Wall", quad, plaster, new Vector3(-1.8f, 1.3f, -1), new Vector3(6, 2.6f, 1), Rotations.Euler(0, -90, 0));
         room.Part("Right Wall", quad, plaster, new Vector3(1.8f, 1.3f, -1), new Vector3(6, 2.6f, 1), Rotations.Euler(0, 90, 0));
-        room.Part("Wall Picture", quad, Mat(pictures.WallPicture), new Vector3(0.05f, 1.6f, -2.58f), new Vector3(0.5f, 0.38f, 1), Rotations.Euler(0, 180, 0));
+        room.Part("Wall Picture", quad, room.Material(pictures.WallPicture), new Vector3(0.05f, 1.6f, -2.58f), new Vector3(0.5f, 0.38f, 1), Rotations.Euler(0, 180, 0));
 
         // The person's side of the desk: its near edge below the lens.
         room.Part("Desk", cube, wood, new Vector3(0, 0.735f, -0.15f), new Vector3(1.6f, 0.03f, 0.6f));
         room.Part("Desk Edge", cube, dark, new Vector3(0, 0.7f, -0.44f), new Vector3(1.6f, 0.05f, 0.02f));
 
-        room.Part("Chair Back", cube, Mat(pictures.ChairCover), new Vector3(-0.05f, 0.92f, -1.35f), new Vector3(0.42f, 0.46f, 0.05f));
+        room.Part("Chair Back", cube, room.Material(pictures.ChairCover), new Vector3(-0.05f, 0.92f, -1.35f), new Vector3(0.42f, 0.46f, 0.05f));
         room.Part("Chair Seat", cube, dark, new Vector3(-0.05f, 0.46f, -1.15f), new Vector3(0.42f, 0.05f, 0.4f));
 
         // A floor lamp on the left, its shade lit.
         room.Part("Lamp Base", cube, dark, new Vector3(0.45f, 0.015f, -1.9f), new Vector3(0.28f, 0.03f, 0.28f));
         room.Part("Lamp Pole", cube, dark, new Vector3(0.45f, 0.66f, -1.9f), new Vector3(0.03f, 1.32f, 0.03f));
-        room.Part("Lamp Shade", cube, Mat(pictures.Shade), new Vector3(0.45f, 1.38f, -1.9f), new Vector3(0.34f, 0.28f, 0.34f));
+        room.Part("Lamp Shade", cube, room.Material(pictures.Shade), new Vector3(0.45f, 1.38f, -1.9f), new Vector3(0.34f, 0.28f, 0.34f));
 
         // A shelf with books on the right.
         room.Part("Shelf", cube, wood, new Vector3(-0.55f, 1.0f, -2.45f), new Vector3(0.6f, 0.03f, 0.25f));
         for (int i = 0; i < pictures.Books.Length; i++)
-            room.Part("Book", cube, Mat(pictures.Books[i]), new Vector3(-0.38f - i * 0.13f, 1.13f, -2.45f), new Vector3(0.1f, 0.22f, 0.18f));
-        return room;
-    }
-
-    private Mesh Keep(Mesh mesh)
-    {
-        mesh.HideFlags = HideFlags.DontUnloadUnusedAsset;
-        assets.Add(mesh);
-        return mesh;
-    }
-
-    private void Part(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)
-    {
-        var part = new SceneObject(name) { Layer = Layer };
-        part.Transform.SetParent(Root.Transform, worldPositionStays: false);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        if (rotation is { } r) part.Transform.LocalRotation = r;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
+            room.Part("Book", cube, room.Material(pictures.Books[i]), new Vector3(-0.38f - i * 0.13f, 1.13f, -2.45f), new Vector3(0.1f, 0.22f, 0.18f));
+        return new VirtualFrontRoom(room);
     }
 
     /// <summary>Destroys the room's objects and GPU resources.</summary>
-    public void Destroy()
-    {
-        if (EngineObject.Exists(Root)) EngineObject.DestroyImmediate(Root);
-        foreach (var asset in assets) EngineObject.DestroyImmediate(asset);
-        assets.Clear();
-    }
+    public void Destroy() => parts.Destroy();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ArView.Ar.SceneTracking;
 using ArView.Engine;
 
 namespace ArView.Ar.Virtual;
@@ -16,14 +15,12 @@ internal sealed class VirtualRoom
 
     public const int LayerMask = 1 << Layer;
 
-    private readonly List<EngineObject> assets = new();
+    private readonly RoomParts parts;
 
-    private VirtualRoom(SceneObject root)
+    private VirtualRoom(RoomParts parts)
     {
-        Root = root;
+        this.parts = parts;
     }
-
-    public SceneObject Root { get; }
 
     /// <summary>The pictures the room is made of, prepared on any thread.</summary>
     public sealed record Pictures(Picture Poster, Picture Wood, Picture Floor, Picture Plaster, Picture Keyboard,
@@ -41,89 +38,47 @@ internal sealed class VirtualRoom
     /// <summary>Builds the room on the main thread; the poster is <paramref name="width"/> × <paramref name="height"/> metres.</summary>
     public static VirtualRoom Build(Pictures pictures, float width, float height)
     {
-        var root = new SceneObject("Virtual Room") { Layer = Layer };
-        SceneObject.KeepAcrossScenes(root);
-        var room = new VirtualRoom(root);
-        var shader = ArShaders.Room;
-
-        Material Mat(Picture picture, Vector2? tiling = null, bool repeat = false)
-        {
-            var texture = Texture2D.FromPixels(picture.Width, picture.Height, picture.Rgba);
-            texture.WrapMode = repeat ? WrapMode.Repeat : WrapMode.Clamp;
-            texture.HideFlags = HideFlags.DontUnloadUnusedAsset;
-            var material = new Material(shader);
-            material.MainTexture = texture;
-            if (tiling is { } t) material.SetVector("_Tiling", new Vector4(t.X, t.Y, 0, 0));
-            room.assets.Add(texture);
-            room.assets.Add(material);
-            return material;
-        }
-
-        var cube = Keep(room, Mesh.Cube());
-        var quad = Keep(room, Mesh.Quad());
-        var plane = Keep(room, Mesh.Plane());
-        var wood = Mat(pictures.Wood);
-        var dark = Mat(pictures.Dark);
-        var white = Mat(pictures.White);
-        var plaster = Mat(pictures.Plaster, new Vector2(4, 2), repeat: true);
+        var room = new RoomParts("Virtual Room", Layer);
+        var cube = room.Keep(Mesh.Cube());
+        var quad = room.Keep(Mesh.Quad());
+        var plane = room.Keep(Mesh.Plane());
+        var wood = room.Material(pictures.Wood);
+        var dark = room.Material(pictures.Dark);
+        var white = room.Material(pictures.White);
+        var plaster = room.Material(pictures.Plaster, new Vector2(4, 2), repeat: true);
 
         // The desk grows with the poster so that the poster always lies on it, clear of the things around it.
         float deskW = MathF.Max(1.4f, width + 1.0f), deskD = MathF.Max(0.8f, height + 0.6f);
         const float floorY = -0.75f;
-        Part(room, "Desk", cube, wood, new Vector3(0.05f, -0.015f, 0.05f), new Vector3(deskW, 0.03f, deskD));
+        room.Part("Desk", cube, wood, new Vector3(0.05f, -0.015f, 0.05f), new Vector3(deskW, 0.03f, deskD));
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            Part(room, "Desk Leg", cube, dark, new Vector3(0.05f + sx * (deskW / 2 - 0.05f), (floorY - 0.03f) / 2, 0.05f + sz * (deskD / 2 - 0.05f)),
+            room.Part("Desk Leg", cube, dark, new Vector3(0.05f + sx * (deskW / 2 - 0.05f), (floorY - 0.03f) / 2, 0.05f + sz * (deskD / 2 - 0.05f)),
                 new Vector3(0.05f, -floorY - 0.03f, 0.05f));
 
-        Part(room, "Floor", plane, Mat(pictures.Floor, new Vector2(5, 5), repeat: true), new Vector3(0, floorY, 0), new Vector3(6, 1, 6));
-        Part(room, "Ceiling", quad, white, new Vector3(0, 1.7f, 0), new Vector3(6, 6, 1), Rotations.Euler(-90, 0, 0));
-        Part(room, "Back Wall", quad, plaster, new Vector3(0, 0.5f, 1.4f), new Vector3(6, 2.5f, 1));
-        Part(room, "Front Wall", quad, plaster, new Vector3(0, 0.5f, -2.2f), new Vector3(6, 2.5f, 1), Rotations.Euler(0, 180, 0));
-        Part(room, "Left Wall", quad, plaster, new Vector3(-1.6f, 0.5f, 0), new Vector3(6, 2.5f, 1), Rotations.Euler(0, -90, 0));
-        Part(room, "Right Wall", quad, plaster, new Vector3(1.9f, 0.5f, 0), new Vector3(6, 2.5f, 1), Rotations.Euler(0, 90, 0));
-        Part(room, "Wall Picture", quad, Mat(pictures.Covers[3]), new Vector3(-0.4f, 0.55f, 1.39f), new Vector3(0.5f, 0.35f, 1));
+        room.Part("Floor", plane, room.Material(pictures.Floor, new Vector2(5, 5), repeat: true), new Vector3(0, floorY, 0), new Vector3(6, 1, 6));
+        room.Part("Ceiling", quad, white, new Vector3(0, 1.7f, 0), new Vector3(6, 6, 1), Rotations.Euler(-90, 0, 0));
+        room.Part("Back Wall", quad, plaster, new Vector3(0, 0.5f, 1.4f), new Vector3(6, 2.5f, 1));
+        room.Part("Front Wall", quad, plaster, new Vector3(0, 0.5f, -2.2f), new Vector3(6, 2.5f, 1), Rotations.Euler(0, 180, 0));
+        room.Part("Left Wall", quad, plaster, new Vector3(-1.6f, 0.5f, 0), new Vector3(6, 2.5f, 1), Rotations.Euler(0, -90, 0));
+        room.Part("Right Wall", quad, plaster, new Vector3(1.9f, 0.5f, 0), new Vector3(6, 2.5f, 1), Rotations.Euler(0, 90, 0));
+        room.Part("Wall Picture", quad, room.Material(pictures.Covers[3]), new Vector3(-0.4f, 0.55f, 1.39f), new Vector3(0.5f, 0.35f, 1));
 
         float side = width / 2 + 0.08f, front = height / 2 + 0.06f;
-        Part(room, "Keyboard", cube, Mat(pictures.Keyboard), new Vector3(0, 0.012f, -front - 0.08f), new Vector3(0.44f, 0.024f, 0.14f));
+        room.Part("Keyboard", cube, room.Material(pictures.Keyboard), new Vector3(0, 0.012f, -front - 0.08f), new Vector3(0.44f, 0.024f, 0.14f));
         for (int i = 0; i < 3; i++)
-            Part(room, "Book", cube, Mat(pictures.Covers[i]), new Vector3(-side - 0.14f, 0.016f + i * 0.032f, 0.12f),
+            room.Part("Book", cube, room.Material(pictures.Covers[i]), new Vector3(-side - 0.14f, 0.016f + i * 0.032f, 0.12f),
                 new Vector3(0.22f, 0.03f, 0.16f), Rotations.Euler(0, i * 9 - 8, 0));
-        Part(room, "Mug", cube, white, new Vector3(side + 0.12f, 0.05f, 0.2f), new Vector3(0.08f, 0.1f, 0.08f));
-        Part(room, "Notebook", cube, Mat(pictures.Covers[1]), new Vector3(side + 0.12f, 0.004f, -0.1f), new Vector3(0.15f, 0.008f, 0.21f),
+        room.Part("Mug", cube, white, new Vector3(side + 0.12f, 0.05f, 0.2f), new Vector3(0.08f, 0.1f, 0.08f));
+        room.Part("Notebook", cube, room.Material(pictures.Covers[1]), new Vector3(side + 0.12f, 0.004f, -0.1f), new Vector3(0.15f, 0.008f, 0.21f),
             Rotations.Euler(0, 12, 0));
-        Part(room, "Pen", cube, dark, new Vector3(side - 0.02f, 0.005f, -front - 0.02f), new Vector3(0.14f, 0.01f, 0.01f), Rotations.Euler(0, 30, 0));
+        room.Part("Pen", cube, dark, new Vector3(side - 0.02f, 0.005f, -front - 0.02f), new Vector3(0.14f, 0.01f, 0.01f), Rotations.Euler(0, 30, 0));
 
         var poster = pictures.Poster;
         // Slightly above the desk, so that the two never fight over depth.
-        Part(room, "Poster", plane, Mat(poster), new Vector3(0, 0.0006f, 0), new Vector3(width, 1, height));
-        return room;
-    }
-
-    private static Mesh Keep(VirtualRoom room, Mesh mesh)
-    {
-        mesh.HideFlags = HideFlags.DontUnloadUnusedAsset;
-        room.assets.Add(mesh);
-        return mesh;
-    }
-
-    private static void Part(VirtualRoom room, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale,
-        Quaternion? rotation = null)
-    {
-        var part = new SceneObject(name) { Layer = Layer };
-        part.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        if (rotation is { } r) part.Transform.LocalRotation = r;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
+        room.Part("Poster", plane, room.Material(poster), new Vector3(0, 0.0006f, 0), new Vector3(width, 1, height));
+        return new VirtualRoom(room);
     }
 
     /// <summary>Destroys the room's objects and GPU resources.</summary>
-    public void Destroy()
-    {
-        if (EngineObject.Exists(Root)) EngineObject.DestroyImmediate(Root);
-        foreach (var asset in assets) EngineObject.DestroyImmediate(asset);
-        assets.Clear();
-    }
+    public void Destroy() => parts.Destroy();
 }

@@ -135,11 +135,7 @@ public sealed class DeviceCameraTexture : Texture
 
     private void Upload()
     {
-        if (IsDestroyed || entry is null) return;
-        var device = Runtime.Graphics;
-        if (entry.TextureHandle == 0) entry.TextureHandle = device.CreateTexture(width, height);
-        device.UploadTexture(entry.TextureHandle, width, height, pixels, FilterMode, WrapMode);
-        dirty = false;
+        if (UploadPixels(width, height, pixels)) dirty = false;
     }
 
     internal override void DestroyNow()
@@ -147,14 +143,5 @@ public sealed class DeviceCameraTexture : Texture
         if (IsDestroyed) return;
         Stop();
         base.DestroyNow();
-    }
-
-    internal override void ReleaseGpu()
-    {
-        if (entry is { TextureHandle: not 0 } e)
-        {
-            Runtime.Graphics.DeleteTexture(e.TextureHandle);
-            e.TextureHandle = 0;
-        }
     }
 }

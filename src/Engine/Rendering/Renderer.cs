@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ArView.Engine;
 
 /// <summary>
@@ -86,4 +88,25 @@ public abstract class Renderer : Component
 
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The box around <paramref name="mesh"/>'s bounds carried by this object's placement; an empty box at the object without a mesh.</summary>
+    private protected Bounds MeshWorldBounds(Mesh? mesh)
+    {
+        if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
+        var b = mesh.Bounds;
+        var m = Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3(
+                (i & 1) == 0 ? b.Min.X : b.Max.X,
+                (i & 2) == 0 ? b.Min.Y : b.Max.Y,
+                (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var w = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
 }

@@ -162,19 +162,6 @@ public sealed class Texture2D : Texture
 
     private void Upload()
     {
-        if (IsDestroyed || entry is null) return;
-        var device = Runtime.Graphics;
-        if (entry.TextureHandle == 0) entry.TextureHandle = device.CreateTexture(width, height);
-        device.UploadTexture(entry.TextureHandle, width, height, pixels, FilterMode, WrapMode);
-        dirty = false;
-    }
-
-    internal override void ReleaseGpu()
-    {
-        if (entry is { TextureHandle: not 0 } e)
-        {
-            Runtime.Graphics.DeleteTexture(e.TextureHandle);
-            e.TextureHandle = 0;
-        }
+        if (UploadPixels(width, height, pixels)) dirty = false;
     }
 }

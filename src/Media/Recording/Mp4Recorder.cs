@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using ArView.Engine;
+using ArView.Media.Video;
 
 namespace ArView.Media.Recording;
 
@@ -220,13 +221,6 @@ public sealed class Mp4Recorder : IDisposable
     private Process StartFfmpeg()
     {
         var s = Settings;
-        var start = new ProcessStartInfo("ffmpeg")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
         string rate = s.FrameRate.ToString(CultureInfo.InvariantCulture);
         var args = new List<string>
         {
@@ -248,11 +242,10 @@ public sealed class Mp4Recorder : IDisposable
             "-sc_threshold", "0", "-r", rate]);
         if (soundPipe is not null) args.AddRange(["-map", "1:a:0", "-c:a", "aac", "-b:a", "128k"]);
         args.AddRange(["-f", "mp4", "-y", "file:" + temporary]);
-        foreach (var a in args) start.ArgumentList.Add(a);
         Process process;
         try
         {
-            process = Process.Start(start) ?? throw new IOException("ffmpeg did not start");
+            process = Process.Start(FfmpegProcess.Command(args)) ?? throw new IOException("ffmpeg did not start");
         }
         catch (System.ComponentModel.Win32Exception e)
         {

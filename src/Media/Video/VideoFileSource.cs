@@ -110,21 +110,13 @@ public sealed class VideoFileSource : IFrameSource
     private ProcessStartInfo Command()
     {
         int w = Mode.Width, h = Mode.Height;
-        var start = new ProcessStartInfo("ffmpeg")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
         string[] args =
         [
             "-nostdin", "-v", "error", "-stream_loop", "-1", "-i", VideoProbe.FfmpegInput(fullPath), "-an", "-sn",
             "-vf", $"scale={w}:{h}:force_original_aspect_ratio=increase,crop={w}:{h},setsar=1",
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         ];
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return start;
+        return FfmpegProcess.Command(args);
     }
 
     private void ReadLoop()
@@ -156,7 +148,7 @@ public sealed class VideoFileSource : IFrameSource
                 while (!stopping)
                 {
                     var rgba = new byte[frameBytes];
-                    if (!ReadFrame(output, rgba)) break;
+                    if (!FfmpegProcess.ReadFull(output, rgba)) break;
                     // Pacing starts with the first frame, not with ffmpeg's start-up, and starts anew after a stall.
                     if (!clock.IsRunning || (k - pacedFrom) / rate - clock.Elapsed.TotalSeconds < -0.5)
                     {
@@ -196,18 +188,6 @@ public sealed class VideoFileSource : IFrameSource
                 return;
             }
         }
-    }
-
-    private static bool ReadFrame(Stream output, byte[] buffer)
-    {
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = output.Read(buffer, read, buffer.Length - read);
-            if (n == 0) return false;
-            read += n;
-        }
-        return true;
     }
 
     private void Fail(string message)

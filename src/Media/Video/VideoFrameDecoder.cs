@@ -100,21 +100,12 @@ internal sealed class VideoFrameDecoder : IDisposable
 
     private ProcessStartInfo Command()
     {
-        var start = new ProcessStartInfo("ffmpeg")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        var args = new List<string> { "-nostdin", "-v", "error" };
-        if (StartSeconds > 0) args.AddRange(["-ss", StartSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        var args = FfmpegProcess.DecodeArguments(StartSeconds);
         // Scaled to the texture's size (the same as the video's unless the player caps it); square pixels.
         args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
             "-vf", $"scale={width}:{height}:flags=fast_bilinear,setsar=1",
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return start;
+        return FfmpegProcess.Command(args);
     }
 
     private void Run()
@@ -149,7 +140,7 @@ internal sealed class VideoFrameDecoder : IDisposable
                     if (stopping) break;
                     buffer = free.Pop();
                 }
-                if (!ReadFull(output, buffer))
+                if (!FfmpegProcess.ReadFull(output, buffer))
                 {
                     lock (gate) free.Push(buffer);
                     break;
@@ -192,28 +183,9 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
     }
 
-    private static bool ReadFull(Stream output, byte[] buffer)
-    {
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = output.Read(buffer, read, buffer.Length - read);
-            if (n == 0) return false;
-            read += n;
-        }
-        return true;
-    }
-
     private void KillLocked()
     {
-        try
-        {
-            if (process is { HasExited: false } p) p.Kill();
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // it ended by itself meanwhile
-        }
+        if (process is { } p) FfmpegProcess.Kill(p);
     }
 
     private static int? SafeId(Process p)

@@ -106,20 +106,11 @@ internal sealed unsafe class VideoSound : IDisposable
 
     private ProcessStartInfo Command()
     {
-        var start = new ProcessStartInfo("ffmpeg")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        var args = new List<string> { "-nostdin", "-v", "error" };
-        if (StartSeconds > 0) args.AddRange(["-ss", StartSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+        var args = FfmpegProcess.DecodeArguments(StartSeconds);
         args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:a:0", "-vn", "-sn", "-dn",
             "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
             "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return start;
+        return FfmpegProcess.Command(args);
     }
 
     private void Run()
@@ -137,7 +128,7 @@ internal sealed unsafe class VideoSound : IDisposable
         lock (gate)
         {
             process = started;
-            if (stopping) Kill(started);
+            if (stopping) FfmpegProcess.Kill(started);
         }
         started.StandardInput.Close();
         _ = started.StandardError.ReadToEndAsync();
@@ -179,24 +170,13 @@ internal sealed unsafe class VideoSound : IDisposable
         lock (gate) return stream == null ? 0 : SDL_GetAudioStreamQueued(stream);
     }
 
-    private static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill();
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-        }
-    }
-
     public void Dispose()
     {
         lock (gate)
         {
             if (stopping) return;
             stopping = true;
-            if (process is { } p) Kill(p);
+            if (process is { } p) FfmpegProcess.Kill(p);
         }
         stopSignal.Set();
         worker.Join();

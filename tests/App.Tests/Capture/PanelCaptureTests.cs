@@ -38,19 +38,9 @@ public class PanelCaptureTests
         Assert.Contains(streams, s => s.Kind == "video" && s.Width == 720 && s.Height == 1280);
         Assert.Contains(streams, s => s.Kind == "audio");
         WaitForLog(arview, "panel: saved " + Path.GetFileName(recording));
-        Grab(Path.Combine(arview.ResultsFolder, "window.png"));
-    }
-
-    /// <summary>The whole X screen, the window with its panel, for a reviewer to look at.</summary>
-    private static void Grab(string path)
-    {
+        // The whole X screen, the window with its panel, for a reviewer to look at.
         Thread.Sleep(300);
-        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-f", "x11grab", "-i", Display.Name, "-frames:v", "1", "-y", path])
-            info.ArgumentList.Add(a);
-        using var ffmpeg = System.Diagnostics.Process.Start(info)!;
-        ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
+        ScreenGrab.Take(Path.Combine(arview.ResultsFolder, "window.png"));
     }
 
     private static void Click(XPointer pointer, (int X, int Y) at)

@@ -5,21 +5,8 @@ using ArView.App.Tests.Support;
 namespace ArView.App.Tests.Cli;
 
 /// <summary>`arview inspect FILE.glb`: the model's templates, meshes, triangles, textures, animations and skins on one line.</summary>
-public sealed class BundleReportCommandTests : IDisposable
+public sealed class BundleReportCommandTests() : InspectCommandTest("arview-inspect-gltf-")
 {
-    private readonly string folder = Directory.CreateDirectory(
-        Path.Combine(Path.GetTempPath(), "arview-inspect-gltf-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static (int ExitCode, JsonObject Report) Inspect(string resultsName, string path)
-    {
-        var run = ProgramRun.Of(resultsName, display: false, "inspect", path);
-        Assert.True(run.Output.EndsWith('\n') && run.Output.IndexOf('\n') == run.Output.Length - 1,
-            $"standard output is not exactly one line:\n{run.Output}\nstandard error:\n{run.Errors}");
-        return (run.ExitCode, Assert.IsType<JsonObject>(JsonNode.Parse(run.Output)));
-    }
-
     [Fact]
     public void The_demo_lantern_reports_what_the_loader_makes_of_it()
     {
@@ -34,13 +21,13 @@ public sealed class BundleReportCommandTests : IDisposable
     [Fact]
     public void Two_roots_count_each_mesh_once_and_a_text_gltf_is_read_with_its_buffer()
     {
-        string glb = BadBundleFiles.Write(folder, "two.glb", BundleFiles.TwoRoots().ToGlb());
+        string glb = BadBundleFiles.Write(Folder, "two.glb", BundleFiles.TwoRoots().ToGlb());
         var (exitCode, report) = Inspect("inspect-gltf-two", glb);
         Assert.Equal(0, exitCode);
         Assert.Equal("""{"kind":"bundle","templates":["Model","Second"],"meshes":1,"triangles":12,"textures":0,"animations":["Lift","Turn"],"skins":0,"unreadable_textures":[]}""",
             report.ToJsonString());
 
-        var (textExit, text) = Inspect("inspect-gltf-text", BundleFiles.TwoRoots().WriteGltf(folder, "two"));
+        var (textExit, text) = Inspect("inspect-gltf-text", BundleFiles.TwoRoots().WriteGltf(Folder, "two"));
         Assert.Equal(0, textExit);
         Assert.Equal(report.ToJsonString(), text.ToJsonString());
     }
@@ -48,7 +35,7 @@ public sealed class BundleReportCommandTests : IDisposable
     [Fact]
     public void A_texture_that_does_not_decode_is_listed_as_unreadable()
     {
-        var (exitCode, report) = Inspect("inspect-gltf-texture", BadBundleFiles.UndecodableTexture(folder));
+        var (exitCode, report) = Inspect("inspect-gltf-texture", BadBundleFiles.UndecodableTexture(Folder));
         Assert.Equal(0, exitCode);
         Assert.Equal(2, (int)report["textures"]!);
         Assert.Equal("""["broken"]""", report["unreadable_textures"]!.ToJsonString());
@@ -60,7 +47,7 @@ public sealed class BundleReportCommandTests : IDisposable
     [InlineData("gltf whose buffer file is missing")]
     public void A_faulty_model_is_an_error(string row)
     {
-        var (exitCode, report) = Inspect("inspect-gltf-bad-" + row.Replace(' ', '-'), BadBundleFiles.Cases[row](folder));
+        var (exitCode, report) = Inspect("inspect-gltf-bad-" + row.Replace(' ', '-'), BadBundleFiles.Cases[row](Folder));
         Assert.Equal(1, exitCode);
         Assert.Equal("error", (string?)report["kind"]);
     }

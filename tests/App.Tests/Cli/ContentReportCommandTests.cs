@@ -9,21 +9,8 @@ namespace ArView.App.Tests.Cli;
 /// `arview inspect FILE` as a content author runs it: no X display, one JSON object on one line of standard
 /// output, exit code 0 for a usable file and 1 for one the players would refuse.
 /// </summary>
-public sealed class ContentReportCommandTests : IDisposable
+public sealed class ContentReportCommandTests() : InspectCommandTest("arview-inspect-cli-")
 {
-    private readonly string folder = Directory.CreateDirectory(
-        Path.Combine(Path.GetTempPath(), "arview-inspect-cli-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static (int ExitCode, JsonObject Report) Inspect(string resultsName, string path)
-    {
-        var run = ProgramRun.Of(resultsName, display: false, "inspect", path);
-        Assert.True(run.Output.EndsWith('\n') && run.Output.IndexOf('\n') == run.Output.Length - 1,
-            $"standard output is not exactly one line:\n{run.Output}\nstandard error:\n{run.Errors}");
-        return (run.ExitCode, Assert.IsType<JsonObject>(JsonNode.Parse(run.Output)));
-    }
-
     private static string[] Keys(JsonObject o) => [.. o.Select(p => p.Key)];
 
     private static double[] Numbers(JsonNode? array) => [.. array!.AsArray().Select(n => n!.GetValue<double>())];
@@ -34,7 +21,7 @@ public sealed class ContentReportCommandTests : IDisposable
     [InlineData(SKEncodedImageFormat.Webp, 64, 64)]
     public void A_picture_reports_its_size(SKEncodedImageFormat format, int width, int height)
     {
-        string path = ContentFiles.Picture(folder, "picture." + format.ToString().ToLowerInvariant(), width, height, SKColors.Teal, SKColors.Orange);
+        string path = ContentFiles.Picture(Folder, "picture." + format.ToString().ToLowerInvariant(), width, height, SKColors.Teal, SKColors.Orange);
 
         var (exitCode, report) = Inspect($"inspect-picture-{format}", path);
 
@@ -58,7 +45,7 @@ public sealed class ContentReportCommandTests : IDisposable
     public void A_gif_from_ffmpeg_reports_its_frames_loop_count_and_display_times(
         string name, int width, int height, int rate, string[] encoding, int loopCount, double[] delays)
     {
-        string path = Path.Combine(folder, "made.gif");
+        string path = Path.Combine(Folder, "made.gif");
         Ffmpeg(["-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate={rate}", .. encoding, path]);
 
         var (exitCode, report) = Inspect($"inspect-gif-{name.Replace(' ', '-').Replace(",", "")}", path);
@@ -80,7 +67,7 @@ public sealed class ContentReportCommandTests : IDisposable
     {
         // ffmpeg writes GIF89a only; the test writer makes the older version, which has no looping extension.
         var gif = new GifWriter(30, 20, ContentFiles.FramePalette, "87a").Frame(0, 0, 0, 0, 30, 20).Frame(1, 9, 0, 0, 30, 20);
-        string path = ContentFiles.Write(folder, "old.gif", gif.ToArray());
+        string path = ContentFiles.Write(Folder, "old.gif", gif.ToArray());
 
         var (exitCode, report) = Inspect("inspect-gif87a", path);
 
@@ -143,19 +130,19 @@ public sealed class ContentReportCommandTests : IDisposable
     [MemberData(nameof(Unusable))]
     public void A_file_the_players_refuse_is_an_error_with_exit_code_1(string name, string reason)
     {
-        var png = ContentFiles.Picture(folder, "sound.png", 64, 64, SKColors.Red);
+        var png = ContentFiles.Picture(Folder, "sound.png", 64, 64, SKColors.Red);
         string path = name switch
         {
-            "missing file" => Path.Combine(folder, "missing.png"),
-            "folder" => Directory.CreateDirectory(Path.Combine(folder, "pictures.png")).FullName,
-            "empty file" => ContentFiles.Write(folder, "empty.gif", []),
-            "text file" => ContentFiles.Write(folder, "notes.txt", "a note, not content\n"u8.ToArray()),
-            "corrupt png" => ContentFiles.Write(folder, "corrupt.png", ContentFiles.Scramble(File.ReadAllBytes(png), 16)),
-            "gif header only" => ContentFiles.Write(folder, "cut.gif", ContentFiles.Cut(ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray(), 13)),
-            "gif too wide to show" => ContentFiles.Write(folder, "wide.gif", new GifWriter(20000, 2, [(255, 0, 0), (0, 0, 255)]).Frame(0, 10, 0, 0, 20000, 2).ToArray()),
-            "obj without faces" => ContentFiles.Write(folder, "points.obj", "o Points\nv 0 0 0\nv 1 0 0\nv 0 1 0\n"u8.ToArray()),
+            "missing file" => Path.Combine(Folder, "missing.png"),
+            "folder" => Directory.CreateDirectory(Path.Combine(Folder, "pictures.png")).FullName,
+            "empty file" => ContentFiles.Write(Folder, "empty.gif", []),
+            "text file" => ContentFiles.Write(Folder, "notes.txt", "a note, not content\n"u8.ToArray()),
+            "corrupt png" => ContentFiles.Write(Folder, "corrupt.png", ContentFiles.Scramble(File.ReadAllBytes(png), 16)),
+            "gif header only" => ContentFiles.Write(Folder, "cut.gif", ContentFiles.Cut(ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray(), 13)),
+            "gif too wide to show" => ContentFiles.Write(Folder, "wide.gif", new GifWriter(20000, 2, [(255, 0, 0), (0, 0, 255)]).Frame(0, 10, 0, 0, 20000, 2).ToArray()),
+            "obj without faces" => ContentFiles.Write(Folder, "points.obj", "o Points\nv 0 0 0\nv 1 0 0\nv 0 1 0\n"u8.ToArray()),
             "endless device" => "/dev/zero",
-            "named pipe" => ContentFiles.Fifo(folder, "pipe.png"),
+            "named pipe" => ContentFiles.Fifo(Folder, "pipe.png"),
             _ => throw new ArgumentException(name),
         };
 
@@ -171,7 +158,7 @@ public sealed class ContentReportCommandTests : IDisposable
     public void A_gif_without_its_trailer_is_usable_with_a_warning()
     {
         byte[] gif = ContentFiles.ThreeFrames(40, 20, 10, 0).ToArray();
-        string path = ContentFiles.Write(folder, "no-trailer.gif", gif[..^1]);
+        string path = ContentFiles.Write(Folder, "no-trailer.gif", gif[..^1]);
 
         var (exitCode, report) = Inspect("inspect-gif-no-trailer", path);
 
@@ -184,8 +171,8 @@ public sealed class ContentReportCommandTests : IDisposable
     [Fact]
     public void An_obj_whose_mtl_is_a_named_pipe_reports_at_once_as_without_its_mtl()
     {
-        ContentFiles.Fifo(folder, "pipe.mtl");
-        string obj = ContentFiles.Write(folder, "tri.obj", "mtllib pipe.mtl\no Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl red\nf 1 2 3\n"u8.ToArray());
+        ContentFiles.Fifo(Folder, "pipe.mtl");
+        string obj = ContentFiles.Write(Folder, "tri.obj", "mtllib pipe.mtl\no Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl red\nf 1 2 3\n"u8.ToArray());
 
         var (exitCode, report) = Inspect("inspect-obj-mtl-pipe", obj);
 

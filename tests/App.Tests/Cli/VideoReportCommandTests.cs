@@ -4,20 +4,8 @@ using ArView.App.Tests.Support;
 namespace ArView.App.Tests.Cli;
 
 /// <summary>`arview inspect` on videos of several containers, with and without sound, and on files that are none.</summary>
-public sealed class VideoReportCommandTests : IDisposable
+public sealed class VideoReportCommandTests() : InspectCommandTest("arview-inspect-video-")
 {
-    private readonly string folder = Directory.CreateDirectory(
-        Path.Combine(Path.GetTempPath(), "arview-inspect-video-" + Guid.NewGuid().ToString("N"))).FullName;
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static (int ExitCode, JsonObject Report) Inspect(string resultsName, string path)
-    {
-        var run = ProgramRun.Of(resultsName, display: false, "inspect", path);
-        Assert.True(run.Output.IndexOf('\n') == run.Output.Length - 1, $"standard output is not one line:\n{run.Output}\n{run.Errors}");
-        return (run.ExitCode, Assert.IsType<JsonObject>(JsonNode.Parse(run.Output)));
-    }
-
     [Theory]
     [InlineData("mp4 with sound", "clip.mp4", "libx264", true)]
     [InlineData("mp4 without sound", "quiet.mp4", "libx264", false)]
@@ -29,7 +17,7 @@ public sealed class VideoReportCommandTests : IDisposable
         var args = new List<string> { "-f", "lavfi", "-i", "testsrc=size=160x120:rate=25:d=2" };
         if (sound) args.AddRange(["-f", "lavfi", "-i", "sine=d=2", "-shortest"]);
         args.AddRange(["-c:v", codec, "-pix_fmt", "yuv420p"]);
-        string path = VideoFiles.Run(folder, file, args);
+        string path = VideoFiles.Run(Folder, file, args);
 
         var (exitCode, report) = Inspect("inspect-video-" + name.Replace(' ', '-'), path);
 
@@ -46,11 +34,11 @@ public sealed class VideoReportCommandTests : IDisposable
     [Fact]
     public void Sound_alone_and_a_cut_video_are_refused()
     {
-        string full = VideoFiles.Counter(folder, "full.mp4", 1);
+        string full = VideoFiles.Counter(Folder, "full.mp4", 1);
         var bytes = File.ReadAllBytes(full);
-        string cut = Path.Combine(folder, "cut.mp4");
+        string cut = Path.Combine(Folder, "cut.mp4");
         File.WriteAllBytes(cut, bytes[..(bytes.Length / 2)]);
-        foreach (var path in new[] { VideoFiles.SoundOnly(folder, "sound.m4a"), cut })
+        foreach (var path in new[] { VideoFiles.SoundOnly(Folder, "sound.m4a"), cut })
         {
             var (exitCode, report) = Inspect("inspect-video-refused-" + Path.GetFileName(path), path);
             Assert.Equal(1, exitCode);

@@ -61,7 +61,8 @@ public class DemoHostTests
         // startRenderARO goes out on the frame after the report; until then the content is hidden.
         Thread.Sleep(1500);
         string shot = Path.Combine(arview.ResultsFolder, "screen.png");
-        Grab(shot);
+        // The whole X screen shows the viewer's window and nothing else while it runs.
+        ScreenGrab.Take(shot);
         // This is startRenderARO at work: content renderers stay off until it comes, an OBJ model's too.
         // A few pixels of the camera's sensor noise can come near the content's colour.
         int shown = CountContent(shot);
@@ -119,18 +120,6 @@ public class DemoHostTests
     }
 
     private static string Lines(IEnumerable<JsonNode> calls) => string.Join("\n", calls.Select(c => c.ToJsonString()));
-
-    /// <summary>The whole X screen, which shows the viewer's window and nothing else while it runs.</summary>
-    private static void Grab(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-f", "x11grab", "-i", Display.Name, "-frames:v", "1", "-y", path])
-            info.ArgumentList.Add(a);
-        using var ffmpeg = Process.Start(info)!;
-        string errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, "the screen could not be grabbed: " + errors);
-    }
 
     private static int CountContent(string path)
     {

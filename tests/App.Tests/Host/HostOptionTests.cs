@@ -80,15 +80,7 @@ public class HostOptionTests
         // The orientation command comes 0.3 s after the report; the flight to the screen takes half a second.
         Thread.Sleep(2000);
         string shot = Path.Combine(arview.ResultsFolder, "screen.png");
-        var grab = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "x11grab", "-i", Display.Name, "-frames:v", "1", shot })
-            grab.ArgumentList.Add(a);
-        using (var ffmpeg = Process.Start(grab)!)
-        {
-            string errors = ffmpeg.StandardError.ReadToEnd();
-            ffmpeg.WaitForExit();
-            Assert.True(ffmpeg.ExitCode == 0, "the screen could not be read: " + errors);
-        }
+        ScreenGrab.Take(shot);
 
         Assert.True(arview.Process.WaitForExit(ViewerProcess.Patience), "the script did not quit");
         arview.Process.WaitForExit();

@@ -46,17 +46,6 @@ public class DemoPanelCameraTests
         return n;
     }
 
-    private static void Grab(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-f", "x11grab", "-i", Display.Name, "-frames:v", "1", "-y", path])
-            info.ArgumentList.Add(a);
-        using var ffmpeg = Process.Start(info)!;
-        string errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, "the screen could not be grabbed: " + errors);
-    }
-
     private static void Press(XPointer pointer)
     {
         pointer.MoveTo(ButtonX, ButtonY);
@@ -87,18 +76,18 @@ public class DemoPanelCameraTests
         using var pointer = new XPointer(arview.Process.Id);
         WaitPoseLog(poses, growing: true, arview, "the rear camera never ran");
         string rearGrab = Path.Combine(arview.ResultsFolder, "rear.png");
-        Grab(rearGrab);
+        ScreenGrab.Take(rearGrab);
         Assert.True(ShadePixels(rearGrab) < 50, "the rear camera's view shows the front room's lamp");
 
         Press(pointer);
         WaitPoseLog(poses, growing: false, arview, "the rear camera did not stop");
         string frontGrab = Path.Combine(arview.ResultsFolder, "front.png");
-        Grab(frontGrab);
+        ScreenGrab.Take(frontGrab);
         Assert.True(ShadePixels(frontGrab) > 300, $"the screen does not show the front camera's room ({frontGrab})");
 
         Press(pointer);
         WaitPoseLog(poses, growing: true, arview, "the rear camera did not start again");
-        Grab(Path.Combine(arview.ResultsFolder, "rear-again.png"));
+        ScreenGrab.Take(Path.Combine(arview.ResultsFolder, "rear-again.png"));
 
         Assert.Equal(0, kill(arview.Process.Id, 15));
         Assert.True(arview.Process.WaitForExit(ViewerProcess.Patience), "the viewer did not end on SIGTERM");

@@ -11,26 +11,8 @@ namespace ArView.Ar.Tests.Engine;
 /// The device cameras beside the AR engine's camera, and the AR engine's camera stopped and started again as a
 /// camera switch does, drawn for real in a raylib window under an X server. Frames are saved under TestResults/screens.
 /// </summary>
-public sealed class FrontCameraTests : ArEngineTest
+public sealed class FrontCameraTests : ArWindowTest
 {
-    public FrontCameraTests() : base(MakeWindow()) { }
-
-    private static IPlatform MakeWindow()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("DISPLAY is not set: the camera pixel tests need an X server (Xvfb :97 & export DISPLAY=:97)");
-        return new RaylibPlatform();
-    }
-
-    private static string Screens()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ar.Tests.csproj"))) dir = dir.Parent;
-        var folder = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults", "screens");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [Theory]
     [InlineData("virtual", false)]
     [InlineData("file:/tmp/clip.mp4", false)]

@@ -10,26 +10,8 @@ namespace ArView.Ar.Tests.Engine;
 /// The virtual camera drawn for real, in a raylib window under an X server (./test.sh starts Xvfb). Without a
 /// display these tests fail rather than skip. What they saw is saved under TestResults/screens.
 /// </summary>
-public sealed class VirtualCameraWindowTests : ArEngineTest
+public sealed class VirtualCameraWindowTests : ArWindowTest
 {
-    public VirtualCameraWindowTests() : base(MakeWindow()) { }
-
-    private static IPlatform MakeWindow()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("DISPLAY is not set: the virtual camera's pixel tests need an X server (Xvfb :97 & export DISPLAY=:97)");
-        return new RaylibPlatform();
-    }
-
-    private static string Screens()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ar.Tests.csproj"))) dir = dir.Parent;
-        var folder = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults", "screens");
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     private static float Gray(byte[] rgba, int width, int x, int y)
     {
         int i = (y * width + x) * 4;

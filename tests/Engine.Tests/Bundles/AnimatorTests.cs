@@ -1,24 +1,14 @@
-using System.Collections;
 using System.Numerics;
 using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 
-public class AnimatorTests : EngineTest
+public class AnimatorTests() : BundleTest("arview-gltf-anim")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-anim").FullName;
-
-    private sealed class Host : Component { }
-
     private SceneObject LoadCopy()
     {
-        string path = Path.Combine(folder, "two.glb");
-        File.WriteAllBytes(path, BundleFiles.TwoRoots().ToGlb());
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
+        string path = Write("two.glb", BundleFiles.TwoRoots().ToGlb());
+        var request = LoadBundle(path);
         return SceneObject.Copy(request.Bundle!.LoadAllAssets()[0]);
     }
 

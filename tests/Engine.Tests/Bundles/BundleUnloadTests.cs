@@ -1,28 +1,18 @@
-using System.Collections;
 using SkiaSharp;
 using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 
-public class BundleUnloadTests : EngineTest
+public class BundleUnloadTests() : BundleTest("arview-gltf-unload")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-unload").FullName;
-
-    private sealed class Host : Component { }
-
     private AssetBundle Load()
     {
         var f = BundleFiles.TwoRoots();
         int texture = f.Texture(BundleFiles.Png(4, 4, SKColors.Green));
         f.Json["meshes"]![0]!["primitives"]![0]!["material"] = f.Material(BundleFiles.Magenta, texture);
-        string path = Path.Combine(folder, "model.glb");
-        File.WriteAllBytes(path, f.ToGlb());
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
-        EngineObject.DestroyImmediate(host.SceneObject);
+        string path = Write("model.glb", f.ToGlb());
+        var request = LoadBundle(path);
+        EngineObject.DestroyImmediate(SceneObject.Find("host")!);
         var bundle = request.Bundle!;
         request.Dispose();
         return bundle;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -7,22 +6,8 @@ using ArView.Engine.Tests.Support;
 namespace ArView.Engine.Tests.Bundles;
 
 /// <summary>Faulty glTF files: each fails its request with an error text (or loads what it can), and leaves no GPU object behind.</summary>
-public class GltfBadInputTests : EngineTest
+public class GltfBadInputTests() : BundleTest("arview-gltf-bad")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-bad").FullName;
-
-    private sealed class Host : Component { }
-
-    private Request Load(string path)
-    {
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
-        return request;
-    }
-
     [Theory]
     [InlineData("glb cut in its binary chunk")]
     [InlineData("glb cut in its header")]
@@ -42,7 +27,7 @@ public class GltfBadInputTests : EngineTest
     public void A_faulty_file_fails_its_request_with_an_error_and_makes_no_gpu_object(string row)
     {
         int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
-        var request = Load(BadBundleFiles.Cases[row](folder));
+        var request = LoadBundle(BadBundleFiles.Cases[row](Folder));
         Assert.False(string.IsNullOrEmpty(request.Error), $"{row}: the request succeeded");
         Assert.Null(request.Bundle);
         Assert.Equal(textures, Assets.LiveTextures);
@@ -52,7 +37,7 @@ public class GltfBadInputTests : EngineTest
     [Fact]
     public void A_hierarchy_as_deep_as_the_limit_loads()
     {
-        var request = Load(BadBundleFiles.Write(folder, "limit.glb", BadBundleFiles.Chain(GltfHierarchyCheckDepth).ToGlb()));
+        var request = LoadBundle(BadBundleFiles.Write(Folder, "limit.glb", BadBundleFiles.Chain(GltfHierarchyCheckDepth).ToGlb()));
         Assert.Null(request.Error);
         var root = request.Bundle!.LoadAllAssets()[0];
         int depth = 1;
@@ -67,7 +52,7 @@ public class GltfBadInputTests : EngineTest
     {
         var f = new GltfFile();
         f.Box(Vector3.One);
-        var request = Load(BadBundleFiles.Write(folder, "nonode.glb", f.ToGlb()));
+        var request = LoadBundle(BadBundleFiles.Write(Folder, "nonode.glb", f.ToGlb()));
         Assert.Null(request.Error);
         Assert.Empty(request.Bundle!.LoadAllAssets());
         Assert.Empty(request.Bundle.GetAllAssetNames());
@@ -76,7 +61,7 @@ public class GltfBadInputTests : EngineTest
     [Fact]
     public void A_texture_that_does_not_decode_is_left_out_and_named_unreadable()
     {
-        var request = Load(BadBundleFiles.UndecodableTexture(folder));
+        var request = LoadBundle(BadBundleFiles.UndecodableTexture(Folder));
         Assert.Null(request.Error);
         Assert.Equal(["broken"], request.Bundle!.UnreadableTextures);
         var model = request.Bundle.LoadAllAssets()[0];
@@ -87,8 +72,8 @@ public class GltfBadInputTests : EngineTest
     [Fact]
     public void Text_gltf_reads_its_buffer_from_beside_it()
     {
-        string path = BadBundleFiles.OneBox().WriteGltf(folder, "beside");
-        var request = Load(path);
+        string path = BadBundleFiles.OneBox().WriteGltf(Folder, "beside");
+        var request = LoadBundle(path);
         Assert.Null(request.Error);
         Assert.Equal(["Model"], request.Bundle!.GetAllAssetNames());
         Assert.Equal(24, request.Bundle.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!.VertexCount);

@@ -1,36 +1,14 @@
-using System.Collections;
 using System.Numerics;
 using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 
-public class GltfBundleTests : EngineTest
+public class GltfBundleTests() : BundleTest("arview-gltf")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf").FullName;
-
-    private sealed class Host : Component { }
-
-    private Request Load(string path)
-    {
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
-        return request;
-    }
-
-    private string Write(string name, byte[] bytes)
-    {
-        string path = Path.Combine(folder, name);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
-
     [Fact]
     public void Templates_are_the_default_scene_roots_in_file_order_with_their_children_and_placement()
     {
-        var request = Load(Write("two.glb", BundleFiles.TwoRoots().ToGlb()));
+        var request = LoadBundle(Write("two.glb", BundleFiles.TwoRoots().ToGlb()));
         Assert.Null(request.Error);
         var bundle = request.Bundle!;
         Assert.Equal(["Model", "Second"], bundle.GetAllAssetNames());
@@ -65,7 +43,7 @@ public class GltfBundleTests : EngineTest
         var f = new GltfFile();
         int material = f.Material(new Vector4(0.2f, 0.4f, 0.6f, 0.5f), alphaMode: alphaMode, cutoff: 0.3f, doubleSided: doubleSided);
         f.Scene(f.Node("Model", f.Box(Vector3.One, material)));
-        var m = Load(Write("alpha.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var m = LoadBundle(Write("alpha.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal("Custom/GltfStandard", m.Shader?.Name);
         Assert.Equal(mode, m.GetFloat("_AlphaMode"));
         Assert.Equal(0.3f, m.GetFloat("_Cutoff"), 5);
@@ -80,7 +58,7 @@ public class GltfBundleTests : EngineTest
         int normal = f.Texture(BundleFiles.Png(4, 4, new SkiaSharp.SKColor(128, 128, 255)), name: "bumps");
         int material = f.Material(Vector4.One, normalTexture: normal);
         f.Scene(f.Node("Model", f.Box(Vector3.One, material)));
-        var renderer = Load(Write("normal.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!;
+        var renderer = LoadBundle(Write("normal.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!;
         var m = renderer.SharedMaterial!;
         Assert.Equal("bumps", m.GetTexture("_BumpMap")?.Name);
         Assert.Equal(1f, m.GetFloat("_UseBumpMap"));
@@ -93,7 +71,7 @@ public class GltfBundleTests : EngineTest
         var f = new GltfFile();
         int mesh = f.Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], uv: [new(0, 0), new(1, 0), new(0.25f, 1)]);
         f.Scene(f.Node("Model", mesh));
-        var uv = Load(Write("uv.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!.Uv;
+        var uv = LoadBundle(Write("uv.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!.Uv;
         Assert.Equal([new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.25f, 0)], uv);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SkiaSharp;
@@ -7,19 +6,11 @@ using ArView.Engine.Tests.Support;
 namespace ArView.Engine.Tests.Bundles;
 
 /// <summary>Parts of glTF files the other bundle tests do not reach: morph targets, cubic splines from a file, pictures beside a .gltf.</summary>
-public class GltfFeatureTests : EngineTest
+public class GltfFeatureTests() : BundleTest("arview-gltf-features")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-features").FullName;
-
-    private sealed class Host : Component { }
-
-    private Request Load(string path)
+    private static Request Load(string path)
     {
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
+        var request = LoadBundle(path);
         Assert.Null(request.Error);
         return request;
     }
@@ -34,8 +25,7 @@ public class GltfFeatureTests : EngineTest
         f.Json["meshes"]![mesh]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = offsets });
         f.Json["meshes"]![mesh]!["weights"] = new JsonArray(0.5f);
         f.Scene(f.Node("Morph", mesh));
-        string path = Path.Combine(folder, "morph.glb");
-        File.WriteAllBytes(path, f.ToGlb());
+        string path = Write("morph.glb", f.ToGlb());
         var m = Load(path).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(basePose.Select(GltfMirror), m.Vertices);
     }
@@ -51,8 +41,7 @@ public class GltfFeatureTests : EngineTest
         // Per key: in-tangent, value, out-tangent; tangents far from the values, so that a mix-up shows.
         f.Animation("Glide", new GltfFile.Channel(node, "translation", "CUBICSPLINE", [0f, 1f],
             [9, 9, 9, 1, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 9, 9, 9]));
-        string path = Path.Combine(folder, "cubic.glb");
-        File.WriteAllBytes(path, f.ToGlb());
+        string path = Write("cubic.glb", f.ToGlb());
         var root = SceneObject.Copy(Load(path).Bundle!.LoadAllAssets()[0]);
         var mover = root.Transform.Find("Mover")!;
         var animator = root.GetComponentInChildren<Animator>()!;
@@ -71,9 +60,9 @@ public class GltfFeatureTests : EngineTest
         var f = new GltfFile();
         int texture = f.Texture(BundleFiles.Png(2, 2, SKColors.Red));
         f.Json["images"]![0] = new JsonObject { ["uri"] = "paint%20red.png", ["name"] = "red" };
-        File.WriteAllBytes(Path.Combine(folder, "paint red.png"), BundleFiles.Png(6, 3, SKColors.Red));
+        File.WriteAllBytes(Path.Combine(Folder, "paint red.png"), BundleFiles.Png(6, 3, SKColors.Red));
         f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
-        var bundle = Load(f.WriteGltf(folder, "pictured")).Bundle!;
+        var bundle = Load(f.WriteGltf(Folder, "pictured")).Bundle!;
         Assert.Empty(bundle.UnreadableTextures);
         var picture = bundle.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
         Assert.Equal((6, 3), (picture.Width, picture.Height));

@@ -1,15 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using ArView.Engine.Tests.Support;
 
 namespace ArView.Engine.Tests.Bundles;
 
-public class SkinnedMeshTests : EngineTest
+public class SkinnedMeshTests() : BundleTest("arview-gltf-skin")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("arview-gltf-skin").FullName;
-
-    private sealed class Host : Component { }
-
     /// <summary>A strip of two quads along +y, its top two vertices bound to "Tip", the rest to "Base".</summary>
     private string SkinnedStrip()
     {
@@ -24,18 +19,13 @@ public class SkinnedMeshTests : EngineTest
         int body = f.Node("Body", mesh, skin: skin);
         f.Scene(f.Node("Rig", children: [bone, body]));
         f.Animation("Bend", new GltfFile.Channel(tip, "translation", "LINEAR", [0f, 1f], [0, 2, 0, 3, 2, 0]));
-        string path = Path.Combine(folder, "strip.glb");
-        File.WriteAllBytes(path, f.ToGlb());
+        string path = Write("strip.glb", f.ToGlb());
         return path;
     }
 
-    private SceneObject LoadCopy(string path)
+    private static SceneObject LoadCopy(string path)
     {
-        var request = Request.GetBundle("file://" + path);
-        var host = new SceneObject("host").AddComponent<Host>();
-        IEnumerator Steps() { yield return request.Send(); }
-        host.StartRoutine(Steps());
-        FramesUntil(() => request.IsDone);
+        var request = LoadBundle(path);
         Assert.Null(request.Error);
         return SceneObject.Copy(request.Bundle!.LoadAllAssets()[0]);
     }
