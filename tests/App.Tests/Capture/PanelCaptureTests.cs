@@ -47,6 +47,8 @@ public class PanelCaptureTests
     {
         pointer.MoveTo(at.X, at.Y);
         pointer.Left(press: true);
+        // Held across several frames: on a loaded machine a press and release within one frame is no click.
+        Thread.Sleep(400);
         pointer.Left(press: false);
     }
 
