@@ -36,8 +36,7 @@ public class CaptureBadInputTests
         Assert.Single(Lines(session, @"screenshot .*img_.*\.jpg not saved"));
 
         // The microphone starts whatever the folder; the recording does not.
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "TRUE");
         Thread.Sleep(1000);
         session.Command("onStopRecording");

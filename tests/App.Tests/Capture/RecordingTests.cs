@@ -18,8 +18,7 @@ public class RecordingTests
     {
         using var session = new CaptureSession("capture-recording-sound");
         string folder = session.NewFolder("recordings");
-        session.Command("setMicrophoneAuthority", folder);
-        Assert.Empty(session.Await("onMicrophoneAuthorityFinish"));
+        Assert.Empty(session.AllowMicrophone(folder));
 
         session.Command("onStartRecording", "TRUE");
         var clock = Stopwatch.StartNew();
@@ -65,8 +64,7 @@ public class RecordingTests
         session.Command("onStopRecording");
         Assert.Empty(session.LinesWithin(TimeSpan.FromSeconds(1)));
 
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "");
         Thread.Sleep(2000);
         // The second stop comes while the first is finishing the file: there is no recording to stop.
@@ -89,8 +87,7 @@ public class RecordingTests
         // 720 × 540 / 960 is 405, odd: the recording is 404 high.
         using var session = new CaptureSession("capture-recording-landscape", "--size", "960x540");
         string folder = session.NewFolder("recordings");
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "");
         Thread.Sleep(1000);
         session.Command("onStopRecording");
@@ -104,8 +101,7 @@ public class RecordingTests
     {
         using var session = new CaptureSession("capture-recording-restart");
         string folder = session.NewFolder("recordings");
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "true");
         string first = WaitForPartialFile(folder, except: null);
         int[] firstEncoder = WaitFor(() => session.EncoderChildren(), e => e.Length == 1, "the first recording's ffmpeg");
@@ -131,8 +127,7 @@ public class RecordingTests
     {
         using var session = new CaptureSession("capture-recording-closing");
         string folder = session.NewFolder("recordings");
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "TRUE");
         string partial = WaitForPartialFile(folder, except: null);
         Thread.Sleep(2000);
@@ -152,8 +147,7 @@ public class RecordingTests
     {
         using var session = new CaptureSession("capture-recording-scene-change");
         string folder = session.NewFolder("recordings");
-        session.Command("setMicrophoneAuthority", folder);
-        session.Await("onMicrophoneAuthorityFinish");
+        session.AllowMicrophone(folder);
         session.Command("onStartRecording", "");
         var clock = Stopwatch.StartNew();
         Thread.Sleep(1000);

@@ -33,6 +33,16 @@ internal sealed class CaptureSession : IDisposable
 
     public void Command(string op, string? arg = null) => Process.Command("MessageCenter", op, arg);
 
+    /// <summary>
+    /// The microphone step every recording starts with, recordings going to <paramref name="folder"/>;
+    /// returns the arguments of its "onMicrophoneAuthorityFinish".
+    /// </summary>
+    public JsonArray AllowMicrophone(string folder)
+    {
+        Command("setMicrophoneAuthority", folder);
+        return Await("onMicrophoneAuthorityFinish");
+    }
+
     /// <summary>The arguments of the next notification <paramref name="call"/>; fails on an error line meanwhile.</summary>
     public JsonArray Await(string call, TimeSpan? patience = null)
     {
