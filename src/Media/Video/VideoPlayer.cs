@@ -200,7 +200,7 @@ public sealed class VideoPlayer : Component
         long first = (long)Math.Round(seconds * info!.FrameRate);
         shownFrame = first;
         decoder = new VideoFrameDecoder(fullPath, texture!.Width, texture.Height, info.FrameRate, seconds, first);
-        soundPending = info.HasAudio && !Mute && VideoSoundDevice.EnsureOpen();
+        soundPending = info.HasAudio && !Mute && VideoSoundDevice.OpenInBackground();
         if (soundPending && VideoSoundDevice.IsLive) StartSound(seconds);
         awaitingFirstFrame = true;
     }

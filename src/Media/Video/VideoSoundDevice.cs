@@ -24,8 +24,26 @@ internal static unsafe class VideoSoundDevice
     /// <summary>Seconds of sound the device holds between taking samples and playing them.</summary>
     public static double Latency { get; private set; }
 
+    private static readonly object openingGate = new();
+    private static Task<bool>? opening;
+
+    /// <summary>
+    /// Starts opening the device on a worker thread, once, and returns at once: false only when an attempt
+    /// has already found no sound output. The sound server can keep the opener waiting for seconds, under
+    /// load for good, and the main thread must go on drawing meanwhile; videos play on the engine's clock
+    /// until the device is live.
+    /// </summary>
+    public static bool OpenInBackground()
+    {
+        lock (openingGate)
+        {
+            opening ??= Task.Run(EnsureOpen);
+            return !opening.IsCompleted || opening.Result;
+        }
+    }
+
     /// <summary>Opens the device if no attempt has been made yet; false when there is no sound output.</summary>
-    public static bool EnsureOpen()
+    private static bool EnsureOpen()
     {
         lock (gate)
         {
@@ -67,7 +85,9 @@ internal static unsafe class VideoSoundDevice
     {
         get
         {
-            lock (gate)
+            // While the opener waits on the sound server it holds the gate: not live yet, without waiting with it.
+            if (!Monitor.TryEnter(gate)) return false;
+            try
             {
                 if (live || !opened) return live;
                 if (primer == null || SDL_GetAudioStreamQueued(primer) < primed)
@@ -80,6 +100,10 @@ internal static unsafe class VideoSoundDevice
                     }
                 }
                 return live;
+            }
+            finally
+            {
+                Monitor.Exit(gate);
             }
         }
     }
