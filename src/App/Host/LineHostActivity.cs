@@ -50,10 +50,28 @@ public sealed class LineHostActivity : IHostActivity
         set => declaredModel = value;
     }
 
-    public void Call(string method, object[] args)
+    public void Call(string method, object[] args) => Call(method, args, null);
+
+    public void Call(string method, object[] args, string? detail)
     {
         var w = writer ?? throw new InvalidOperationException("no host is connected");
-        w.Write(ProtocolWriter.Notification(method, args));
+        var line = ProtocolWriter.Notification(method, args);
+        if (detail is not null) line["detail"] = detail;
+        w.Write(line);
+    }
+
+    /// <summary>
+    /// The number of the host line whose command runs now on the main thread (0 when none does): an error that
+    /// the command reports while it runs names that line.
+    /// </summary>
+    public int RunningLine { get; set; }
+
+    public void ReportError(string error)
+    {
+        var w = writer ?? throw new InvalidOperationException("no host is connected");
+        var line = new JsonObject { ["error"] = error };
+        if (RunningLine > 0) line["line"] = RunningLine;
+        w.Write(line);
     }
 
     public string? CallForText(string method)

@@ -73,7 +73,15 @@ public sealed class LineSession
             case HostMessage.Command c:
                 Runtime.Post(() =>
                 {
-                    if (HostCommands.Execute(c) is { } error) writer.WriteError(error, number);
+                    activity.RunningLine = number;
+                    try
+                    {
+                        if (HostCommands.Execute(c) is { } error) writer.WriteError(error, number);
+                    }
+                    finally
+                    {
+                        activity.RunningLine = 0;
+                    }
                 });
                 break;
         }

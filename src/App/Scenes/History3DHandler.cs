@@ -26,7 +26,7 @@ public sealed class History3DHandler : Component
 
     public void onLoadFinished() => MessageHandler.sendMessageToAndroid("onUnityLoadFinished", "success", lastShowObjName);
 
-    public void onLoadFail(string error) => MessageHandler.sendMessageToAndroid("onUnityLoadFinished", "error", "");
+    public void onLoadFail(string error) => Comm.CommSendMsg.SendWithDetail("onUnityLoadFinished", error, "error", "");
 
     public void clear()
     {

@@ -13,8 +13,16 @@ public static class CommSendMsg
     /// Calls <paramref name="method"/> on the host activity with the arguments (texts or booleans). A missing
     /// activity or a failing call is logged; nothing is retried.
     /// </summary>
-    public static void SendMsgToAndroid(string method, params object[] args)
+    public static void SendMsgToAndroid(string method, params object[] args) => SendWithDetail(method, null, args);
+
+    /// <summary>
+    /// Like <see cref="SendMsgToAndroid"/>, with the reason the notification's arguments leave out (why a load
+    /// failed). The reason also goes to the log as a warning; an empty reason counts as none.
+    /// </summary>
+    public static void SendWithDetail(string method, string? detail, params object[] args)
     {
+        if (string.IsNullOrEmpty(detail)) detail = null;
+        else EngineLog.Warning($"{method}: {detail}");
         var activity = CurrentActivity();
         if (activity is null)
         {
@@ -23,11 +31,31 @@ public static class CommSendMsg
         }
         try
         {
-            activity.Call(method, args ?? []);
+            if (detail is null) activity.Call(method, args ?? []);
+            else activity.Call(method, args ?? [], detail);
         }
         catch (Exception e)
         {
             EngineLog.Error($"host call '{method}' failed: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Tells the host that a request of its own could not be done where no notification says so; logged as a
+    /// warning too, so a run without a host still shows why.
+    /// </summary>
+    public static void ReportError(string error)
+    {
+        EngineLog.Warning(error);
+        var activity = CurrentActivity();
+        if (activity is null) return;
+        try
+        {
+            activity.ReportError(error);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"host error report failed: {e.Message}");
         }
     }
 

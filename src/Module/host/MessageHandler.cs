@@ -144,11 +144,14 @@ public class MessageHandler : Component
         sendMessageToAndroid("onUnityLoadFinished", "success", name);
     }
 
-    /// <summary>The player's error text is dropped: the host is told only that the load failed.</summary>
+    /// <summary>
+    /// The report's arguments say only that the load failed; the player's error text travels beside them as
+    /// the reason, for hosts that read it and for the log.
+    /// </summary>
     public void onLoadFail(string error)
     {
         if (ReportingContent() is { } content) failedContent.Add(content);
-        sendMessageToAndroid("onUnityLoadFinished", "error", "");
+        CommSendMsg.SendWithDetail("onUnityLoadFinished", error, "error", "");
     }
 
     /// <summary>
