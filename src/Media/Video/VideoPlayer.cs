@@ -337,8 +337,10 @@ public sealed class VideoPlayer : Component
             StartSound(clock);
             sound?.Resume();
         }
-        clock += Engine.Clock.DeltaTime;
-        if (sound is { Exhausted: false } s) clock = Follow(clock, s.PlayedSeconds, Engine.Clock.DeltaTime);
+        // The clock never runs back within a pass: a picture ahead of its sound waits for it.
+        double next = clock + Engine.Clock.DeltaTime;
+        if (sound is { Exhausted: false } s) next = Follow(next, s.PlayedSeconds, Engine.Clock.DeltaTime);
+        clock = Math.Max(clock, next);
         if (d.StartSeconds == 0 && d.Ended) decodedFromStart = Math.Max(decodedFromStart, d.Decoded);
         // Half a frame early: a frame due right at a screen refresh is shown at it, not one refresh late,
         // where it would meet the next frame and one of the two be dropped.

@@ -32,7 +32,10 @@ internal sealed class PlayerSession : IDisposable
     public IReadOnlyList<string> Heard => heard;
 
     /// <summary>Sends a load command and returns the arguments of the load report that follows it.</summary>
-    public string Load(string op, string arg, string to = "MessageCenter")
+    public string Load(string op, string arg, string to = "MessageCenter") => LoadReport(op, arg, to)["args"]!.ToJsonString();
+
+    /// <summary>Sends a load command and returns the whole load report line that follows it (with its detail).</summary>
+    public JsonObject LoadReport(string op, string arg, string to = "MessageCenter")
     {
         Process.Command(to, op, arg);
         var deadline = DateTime.UtcNow + PhaseLimit;
@@ -40,7 +43,7 @@ internal sealed class PlayerSession : IDisposable
         {
             var line = Process.NextJson(Left(deadline));
             heard.Add(line.ToJsonString());
-            if ((string?)line["call"] == Report) return line["args"]!.ToJsonString();
+            if ((string?)line["call"] == Report) return line;
             if (line["error"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
         }
     }
