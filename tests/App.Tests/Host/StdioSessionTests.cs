@@ -140,7 +140,12 @@ public class StdioSessionTests
         Assert.Equal("", (string)Session(nothing.State)["lastShowObjName"]!);
 
         arview.Command("MessageCenter", "onLoadVideo", "clip.mp400");
-        Assert.Equal([LoadError], arview.Query().Before);
+        var failed = Assert.Single(arview.Query().Before);
+        // The reason rides beside the unchanged arguments.
+        var report = JsonNode.Parse(failed)!.AsObject();
+        Assert.Equal("video file clip.mp4 does not exist", (string?)report["detail"]);
+        report.Remove("detail");
+        Assert.Equal(LoadError, report.ToJsonString());
         // A video that failed to load stays failed, whatever the host asks of it.
         foreach (var (flag, status) in new[] { ("0", "ERROR"), ("1", "ERROR"), ("play", "ERROR"), (null, "ERROR") })
         {
