@@ -99,28 +99,37 @@ public class TcpHostTests
             "--host", "tcp:127.0.0.1:0");
         int port = WaitForPort(arview);
 
-        foreach (var first in new[] { """{"token":"wrong"}""", """{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""", "hello", "" })
+        (string First, string Reason)[] refusals =
+        [
+            ("""{"token":"wrong"}""", "wrong token"),
+            ("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("hello", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("""{"token":7}""", "malformed token line: the first line must be {\"token\":\"...\"}"),
+        ];
+        foreach (var (first, reason) in refusals)
         {
             using var refused = new Connection(port);
             refused.Send(first);
             refused.Send("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/b.png"}""");
+            Assert.Equal(new JsonObject { ["error"] = reason }.ToJsonString(App.Host.ProtocolWriter.Json), refused.Next());
             Assert.Null(refused.Next());
         }
 
         using (var host = new Connection(port))
         {
             host.Send($$"""{"token":"{{Token}}"}""");
-            Assert.Equal("""{"ready":true}""", host.Next());
+            Assert.Equal(ViewerProcess.ReadyLine, host.Next());
             // Nothing a refused connection sent was run.
             Assert.Contains("\"content\":[]", host.NextState());
             host.Send("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""");
-            Assert.Equal("""{"call":"onUnityLoadFinished","args":["error",""]}""", host.NextReport());
+            Assert.Equal("""{"call":"onUnityLoadFinished","args":["error",""]}""", ViewerProcess.WithoutDetail(host.NextReport()!));
         }
 
         using (var next = new Connection(port))
         {
             next.Send($$"""{"token":"{{Token}}"}""");
-            Assert.Equal("""{"ready":true}""", next.Next());
+            Assert.Equal(ViewerProcess.ReadyLine, next.Next());
             Assert.Contains("\"name\":\"SingleImage(Clone)\"", next.NextState());
         }
         Assert.DoesNotContain(Token, arview.StandardError);
@@ -145,7 +154,7 @@ public class TcpHostTests
 
         using var host = new Connection(port);
         host.Send($$"""{"token":"{{Token}}"}""");
-        Assert.Equal("""{"ready":true}""", host.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, host.Next());
         var startUp = StartUp(host);
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""
             {"arInitialized":true,"arInitResult":"INIT_SUCCESS","cameraStarted":true,"cloudRecoInitialized":true,"cloudRecoInitState":"INIT_SUCCESS","scanning":false}
