@@ -19,6 +19,9 @@ public sealed class VideoPlayer : Component
 {
     private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(15);
 
+    // Longer than any output's start-up latency: played sound that stands still this long no longer paces the picture.
+    private const double SoundStallSeconds = 0.5;
+
     // For measurements (bench/video.sh): ARVIEW_VIDEO_TRACE names a file that gets one line per frame put
     // into a texture, "UNIX_SECONDS FRAME_INDEX", so that frame times can be set against captured sound.
     private static readonly StreamWriter? trace = OpenTrace();
@@ -76,6 +79,8 @@ public sealed class VideoPlayer : Component
     // The end of this pass has been raised: a seek that lands at the end while paused (the end icon
     // shows the picture two frames back) must not raise it again. Playing starts a new pass.
     private bool endRaised;
+    // The sound's played time last seen, and for how long of playing it has not moved.
+    private double soundSeen = double.NaN, soundStill;
     // Frames decoded from the start so far: the frame count of a file whose header has none.
     private long decodedFromStart;
 
@@ -209,6 +214,7 @@ public sealed class VideoPlayer : Component
         endReached = false;
         clock = seconds;
         shownTime = seconds;
+        (soundSeen, soundStill) = (double.NaN, 0);
         decoder = new VideoFrameDecoder(fullPath, texture!.Width, texture.Height, info!, seconds);
         soundPending = info!.HasAudio && !Mute && VideoSoundDevice.OpenInBackground();
         if (soundPending && VideoSoundDevice.IsLive) StartSound(seconds);
@@ -339,7 +345,14 @@ public sealed class VideoPlayer : Component
         }
         // The clock never runs back within a pass: a picture ahead of its sound waits for it.
         double next = clock + Engine.Clock.DeltaTime;
-        if (sound is { Exhausted: false } s) next = Follow(next, s.PlayedSeconds, Engine.Clock.DeltaTime);
+        if (sound is { Exhausted: false } s)
+        {
+            double played = s.PlayedSeconds;
+            if (played != soundSeen) (soundSeen, soundStill) = (played, 0);
+            else soundStill += Engine.Clock.DeltaTime;
+            // Sound that stopped moving (an output that does not play) must not hold the picture.
+            if (soundStill < SoundStallSeconds) next = Follow(next, played, Engine.Clock.DeltaTime);
+        }
         clock = Math.Max(clock, next);
         if (d.StartSeconds == 0 && d.Ended) decodedFromStart = Math.Max(decodedFromStart, d.Decoded);
         // Half a frame early: a frame due right at a screen refresh is shown at it, not one refresh late,
