@@ -98,4 +98,45 @@ public class VideoFormatTests
         session.State();
         Assert.Equal(0, session.Process.CloseAndWait());
     }
+
+    [Fact]
+    public void A_rotated_portrait_clip_shows_its_picture_turned_as_ffmpeg_shows_it()
+    {
+        using var session = new PlayerSession("video-format-turned-picture");
+        // Stored landscape with its left third white, and a rotation tag: shown upright, the white is at one end.
+        string plain = VideoFiles.Run(session.Folder, "stored.mp4",
+            ["-f", "lavfi", "-i", $"color=c=black:s=320x180:r=30:d={D},drawbox=x=0:y=0:w=107:h=180:color=white:t=fill", .. H264(false)]);
+        string path = VideoFiles.Run(session.Folder, "turned.mp4", ["-i", plain, "-c", "copy", "-metadata:s:v:0", "rotate=90"]);
+        // ffmpeg's own picture says which end that is.
+        bool whiteOnTop = FfmpegTopIsWhite(path);
+        var state = session.WaitFor("the poster was never tracked", PlayerSession.OnPoster);
+        Assert.Equal("""["success","VideoPlayer(Clone)"]""", session.Load("onLoadVideo", path + "00"));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        WaitForMark(session, "0.2");
+
+        var shot = session.Screenshot("turned.png", state);
+        const float aspect = 320f / 180;
+        float Level(float v) => shot.At(OnPoster(0.5f, v, aspect).X, OnPoster(0.5f, v, aspect).Z) is { } c ? (c.Red + c.Green + c.Blue) / 3f : -1;
+        float top = Level(0.12f), bottom = Level(0.88f);
+        Assert.True(whiteOnTop ? top > 170 && bottom < 85 : bottom > 170 && top < 85,
+            $"ffmpeg shows the white {(whiteOnTop ? "on top" : "below")}; the viewer's top is {top}, its bottom {bottom}");
+    }
+
+    /// <summary>Whether ffmpeg's first frame of <paramref name="path"/>, as it shows it, is white in its top fifth.</summary>
+    private static bool FfmpegTopIsWhite(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-nostdin", "-v", "error", "-i", path, "-frames:v", "1", "-pix_fmt", "gray", "-f", "rawvideo", "pipe:1" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        using var pixels = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(pixels);
+        process.WaitForExit();
+        var bytes = pixels.ToArray();
+        Assert.Equal(180 * 320, bytes.Length);
+        double Mean(int fromRow, int toRow) => bytes.Skip(fromRow * 180).Take((toRow - fromRow) * 180).Average(b => (double)b);
+        double top = Mean(0, 64), bottom = Mean(256, 320);
+        Assert.True(Math.Abs(top - bottom) > 100, $"ffmpeg's picture has no white end: top {top}, bottom {bottom}");
+        return top > bottom;
+    }
 }
