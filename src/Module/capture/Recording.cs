@@ -140,9 +140,7 @@ public class Recording : MonoSingleton<Recording>
         {
             EngineLog.Warning($"recording {finished.FilePath} not finished: {file.Exception?.GetBaseException().Message}");
         }
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     private void EndInputs()
