@@ -58,7 +58,8 @@ public static class ArCloudCli
         {
             var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
             var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
-            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol };
+            var trackingCache = new Option<string?>("--tracking-cache") { HelpName = "DIR", Description = "where a shared store's tracking images are kept for outages (default: under XDG_CACHE_HOME or ~/.cache)" };
+            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache };
             command.SetAction((p, cancel) => Guard(async () =>
             {
                 ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
@@ -71,6 +72,9 @@ public static class ArCloudCli
                     Keys = keys,
                     Url = p.GetValue(urls)!,
                     MinimumProtocol = p.GetValue(minProtocol),
+                    TrackingCacheFolder = p.GetValue(trackingCache) ?? (PostgresLocation.Names(db)
+                        ? TrackingImageCache.DefaultFolder(PostgresLocation.Parse(db, fromConfig, password).Description, _env)
+                        : null),
                     LogLevel = LogLevel.Information,
                 }, cancel);
                 _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets, database {service.DatabasePath})");

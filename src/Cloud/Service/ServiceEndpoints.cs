@@ -15,7 +15,7 @@ namespace ArView.Cloud.Service;
 /// <summary>The HTTP surface: recognition calls with the client keys, management calls with the server keys.</summary>
 internal sealed class ServiceEndpoints(
     ServiceKeys keys, RequestGate gate, ITargetStore database, RecognitionIndex index,
-    IndexSynchronizer sync, ILogger logger, int minimumProtocol)
+    IndexSynchronizer sync, TrackingImageCache? cache, ILogger logger, int minimumProtocol)
 {
     private const int MaxQuerySide = 4096;
 
@@ -82,11 +82,8 @@ internal sealed class ServiceEndpoints(
             await ServiceResults.Error(context, refusal.Status, refusal.Code, refusal.Message);
             return;
         }
-        if (!sync.DatabaseHealthy)
-        {
-            await ServiceResults.Error(context, 503, ErrorCodes.DatabaseError, "the target database cannot be read");
-            return;
-        }
+        // A store that cannot be read does not fail the handshake: recognition answers from the index
+        // and the tracking image cache as they were, so a viewer started during an outage still works.
         await ServiceResults.Json(context, 200,
             new HandshakeResponse(CloudProtocol.ServiceName, CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
     }
@@ -146,7 +143,7 @@ internal sealed class ServiceEndpoints(
             return;
         }
         string id = (string)context.Request.RouteValues["id"]!;
-        TrackingImage? image = index.Find(id) is { Active: true } ? database.GetTrackingImage(id) : null;
+        TrackingImage? image = index.Find(id) is { Active: true } ? TrackingImageOf(id) : null;
         if (image is null)
         {
             await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no active target has that id");
@@ -157,6 +154,16 @@ internal sealed class ServiceEndpoints(
         context.Response.Headers[CloudProtocol.TargetWidthHeader] = image.Width.ToString("R", CultureInfo.InvariantCulture);
         context.Response.Headers[CloudProtocol.TargetHeightHeader] = image.Height.ToString("R", CultureInfo.InvariantCulture);
         await context.Response.Body.WriteAsync(image.Encoded, context.RequestAborted);
+    }
+
+    private TrackingImage? TrackingImageOf(string id)
+    {
+        if (cache?.Get(id) is { } kept)
+            return kept;
+        TrackingImage? image = database.GetTrackingImage(id);
+        if (image is not null)
+            cache?.Put(image);
+        return image;
     }
 
     private async Task AddTargetAsync(HttpContext context)

@@ -24,8 +24,19 @@ public sealed class Replica : IAsyncDisposable
     public static async Task<Replica> StartAsync(string store, ServiceKeys keys) =>
         new(await Arcloud.ServeLoggedAsync(["--store", store, "--urls", "http://127.0.0.1:0"], Environment(keys)), keys);
 
+    // Tracking image caches of the replicas started by this test run, apart from the user's own.
+    private static readonly TempFolder CacheHome = new();
+
+    static Replica() => AppDomain.CurrentDomain.ProcessExit += (_, _) => CacheHome.Dispose();
+
+    /// <summary>Where the replicas of a store keep their tracking images (the folder's files are the images).</summary>
+    public static string CacheFolderOf(string store) =>
+        ArView.Cloud.Service.TrackingImageCache.DefaultFolder(
+            ArView.Cloud.Storage.PostgresLocation.Parse(store, false).Description, name => name == "XDG_CACHE_HOME" ? CacheHome.Path : null);
+
     public static Dictionary<string, string> Environment(ServiceKeys keys) => new()
     {
+        ["XDG_CACHE_HOME"] = CacheHome.Path,
         ["ARCLOUD_ACCESS_KEY"] = keys.Client.AccessKey,
         ["ARCLOUD_SECRET_KEY"] = keys.Client.SecretKey,
         ["ARCLOUD_SERVER_ACCESS_KEY"] = keys.Server.AccessKey,
