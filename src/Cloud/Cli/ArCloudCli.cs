@@ -100,8 +100,10 @@ public static class ArCloudCli
             var metadata = new Option<string?>("--metadata") { HelpName = "TEXT", Description = "metadata text, stored and returned unchanged" };
             var metadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the metadata" };
             var inactive = new Option<bool>("--inactive") { Description = "store the target switched off: never recognised" };
+            var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add the picture even though it is recognised as an existing target" };
+            var force = new Option<bool>("--force") { Description = "add a picture rated 0 (too little detail to be recognised)" };
 
-            var add = new Command("add", "add a target; prints its id") { _db, _store, _service, _config, image, name, width, metadata, metadataFile, inactive };
+            var add = new Command("add", "add a target; prints its id") { _db, _store, _service, _config, image, name, width, metadata, metadataFile, inactive, keepDuplicate, force };
             add.SetAction((p, cancel) => Guard(async () =>
             {
                 string? text = p.GetValue(metadata);
@@ -113,9 +115,11 @@ public static class ArCloudCli
                 byte[] bytes = ReadFile(p.GetValue(image)!, File.ReadAllBytes);
                 bool active = !p.GetValue(inactive);
                 string id = await OnTargetsAsync(p,
-                    db => db.Add(bytes, p.GetValue(name)!, p.GetValue(width), text!, active).Id,
+                    db => TargetAdder.ForStore(db).Add(bytes, p.GetValue(name)!, p.GetValue(width), text!, active,
+                        p.GetValue(keepDuplicate), p.GetValue(force)).Id,
                     async (client, c) => (await client.AddAsync(
-                        new AddTargetRequest(p.GetValue(name), p.GetValue(width), text, active, Convert.ToBase64String(bytes)), c)).Id,
+                        new AddTargetRequest(p.GetValue(name), p.GetValue(width), text, active, Convert.ToBase64String(bytes),
+                            p.GetValue(keepDuplicate), p.GetValue(force)), c)).Id,
                     cancel);
                 _out.WriteLine(id);
                 return 0;
@@ -277,6 +281,8 @@ public static class ArCloudCli
 
         private static T ReadFile<T>(string path, Func<string, T> read)
         {
+            if (Directory.Exists(path))
+                throw new CliException($"{path} is a folder, not a file (arcloud targets import FOLDER adds a folder's pictures)");
             try
             {
                 return read(path);

@@ -23,7 +23,7 @@ namespace ArView.Cloud.Manager;
 /// content security policy allows no inline script, so text from targets can never run.
 /// </summary>
 internal sealed class ManagerEndpoints(
-    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, ILogger logger, TimeProvider clock)
+    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, TargetAdder adder, ILogger logger, TimeProvider clock)
 {
     public const string Root = "/manage";
 
@@ -275,12 +275,12 @@ internal sealed class ManagerEndpoints(
         TargetInfo info;
         try
         {
-            info = store.Add(image, name, width, form["metadata"].ToString(), active: true);
+            info = adder.Add(image, name, width, form["metadata"].ToString(), active: true,
+                keepDuplicate: form["keepDuplicate"] == "true", force: form["force"] == "true");
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code == ErrorCodes.NameTaken ? 409 : e.Code == ErrorCodes.NotAnImage ? 415 : 400;
-            await ServiceResults.Error(context, status, e.Code, e.Message);
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
             return;
         }
         sync.SyncNow();

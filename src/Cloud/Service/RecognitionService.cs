@@ -62,8 +62,9 @@ public static class RecognitionService
             TrackingImageCache? cache = cacheFolder is null ? null : new TrackingImageCache(cacheFolder, database, index, logger);
             app.Use((context, next) => RequestLimits.RefuseOversizedAsync(context, () => next(context)));
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);
-            new ServiceEndpoints(options.Keys, gate, database, index, sync, cache, logger, options.MinimumProtocol).Map(app);
-            new Manager.ManagerEndpoints(options.Keys, database, sync, logger, options.Clock).Map(app);
+            var adder = new TargetAdder(database, index, ownsIndex: false);
+            new ServiceEndpoints(options.Keys, gate, database, index, sync, cache, adder, logger, options.MinimumProtocol).Map(app);
+            new Manager.ManagerEndpoints(options.Keys, database, sync, adder, logger, options.Clock).Map(app);
 
             await app.StartAsync(cancel);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -15,7 +15,7 @@ namespace ArView.Cloud.Service;
 /// <summary>The HTTP surface: recognition calls with the client keys, management calls with the server keys.</summary>
 internal sealed class ServiceEndpoints(
     ServiceKeys keys, RequestGate gate, ITargetStore database, RecognitionIndex index,
-    IndexSynchronizer sync, TrackingImageCache? cache, ILogger logger, int minimumProtocol)
+    IndexSynchronizer sync, TrackingImageCache? cache, TargetAdder adder, ILogger logger, int minimumProtocol)
 {
     private const int MaxQuerySide = 4096;
 
@@ -202,18 +202,11 @@ internal sealed class ServiceEndpoints(
         TargetInfo info;
         try
         {
-            info = database.Add(image, body.Name, body.Width, body.Metadata, body.Active);
+            info = adder.Add(image, body.Name, body.Width, body.Metadata, body.Active, body.KeepDuplicate, body.Force);
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code switch
-            {
-                ErrorCodes.NameTaken => 409,
-                ErrorCodes.NotAnImage => 415,
-                ErrorCodes.ImageTooThin => 422,
-                _ => 400,
-            };
-            await ServiceResults.Error(context, status, e.Code, e.Message);
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
             return;
         }
         sync.SyncNow();

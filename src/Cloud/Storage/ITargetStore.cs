@@ -17,6 +17,10 @@ public interface ITargetStore : IDisposable
     /// <exception cref="TargetRejectedException">The image, name or width is unusable, or the name is taken.</exception>
     TargetInfo Add(byte[] image, string name, double width, string metadata, bool active);
 
+    /// <summary>Stores a target made by <see cref="TargetDatabase.Prepare"/>.</summary>
+    /// <exception cref="TargetRejectedException">The name is taken.</exception>
+    TargetInfo Insert(PreparedTarget target);
+
     IReadOnlyList<TargetInfo> List();
 
     TargetInfo? Find(string id);

@@ -168,9 +168,11 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         return current;
     }
 
-    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active)
+    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active) =>
+        Insert(TargetDatabase.Prepare(image, name, width, metadata, active));
+
+    public TargetInfo Insert(PreparedTarget target)
     {
-        PreparedTarget target = TargetDatabase.Prepare(image, name, width, metadata, active);
         Run(connection =>
         {
             using NpgsqlCommand cmd = new("""
@@ -197,7 +199,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.ConstraintName == "targets_name_key")
             {
-                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
+                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{target.Info.Name}\" already exists");
             }
         });
         return target.Info;

@@ -82,9 +82,10 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
     [Fact]
     public async Task Two_replicas_adding_the_same_name_at_once_give_one_target_and_one_name_taken_answer()
     {
-        byte[] first = Replica.PosterPng(42, 0), second = Replica.PosterPng(43, 0);
         for (int round = 0; round < 3; round++)
         {
+            // Other pictures each round: the same one again would be refused as a duplicate.
+            byte[] first = Replica.PosterPng(42 + 2 * round, 0), second = Replica.PosterPng(43 + 2 * round, 0);
             string name = $"same name {round}";
             HttpResponseMessage[] answers = await Task.WhenAll(_a.AddAsync(name, first), _b.AddAsync(name, second));
 
@@ -125,6 +126,32 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Assert.DoesNotContain(password, refused.Output + refused.Error);
         Arcloud.Result notPostgres = await Arcloud.RunAsync(["targets", "list", "--store", _folder.File("targets.db")]);
         Assert.Equal(2, notPostgres.ExitCode);
+    }
+
+    [Fact]
+    public async Task A_picture_added_twice_is_refused_and_when_both_are_kept_every_replica_answers_with_the_same_one()
+    {
+        var pairs = new List<(string Expected, byte[] View)>();
+        for (int family = 81; family <= 83; family++)
+        {
+            byte[] poster = Replica.PosterPng(family, 0);
+            TargetJson first = await _a.AddTargetAsync($"first {family}", poster);
+            using (HttpResponseMessage refused = await _b.AddAsync($"second {family}", poster))
+            {
+                Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+                Assert.Equal(ErrorCodes.TargetDuplicate, await Replica.ErrorCodeAsync(refused));
+            }
+            TargetJson second = await _b.AddTargetAsync($"second {family}", poster, keepDuplicate: true);
+            pairs.Add((string.CompareOrdinal(first.Id, second.Id) < 0 ? first.Id : second.Id, ServiceHarness.ViewJpeg(family, 0, PosterView.Perspective, 5)));
+        }
+
+        foreach ((string expected, byte[] view) in pairs)
+        {
+            await WaitAsync(async () => (await _a.RecognizeAsync(view))?.Id == expected && (await _b.RecognizeAsync(view))?.Id == expected);
+        }
+        await using Replica late = await Replica.StartAsync(Store, _keys);
+        foreach ((string expected, byte[] view) in pairs)
+            Assert.Equal(expected, (await late.RecognizeAsync(view))?.Id);
     }
 
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>

@@ -49,16 +49,16 @@ public sealed class Replica : IAsyncDisposable
         return PosterGenerator.Png(poster);
     }
 
-    public Task<HttpResponseMessage> AddAsync(string name, byte[] image, bool active = true)
+    public Task<HttpResponseMessage> AddAsync(string name, byte[] image, bool active = true, bool keepDuplicate = false)
     {
         byte[] body = JsonSerializer.SerializeToUtf8Bytes(
-            new AddTargetRequest(name, 0.2, $"meta of {name}", active, Convert.ToBase64String(image)), ServiceHarness.Json);
+            new AddTargetRequest(name, 0.2, $"meta of {name}", active, Convert.ToBase64String(image), keepDuplicate), ServiceHarness.Json);
         return Send(new SignedRequest("POST", CloudProtocol.TargetsPath, body, "application/json", DateTimeOffset.UtcNow, Keys.Server));
     }
 
-    public async Task<TargetJson> AddTargetAsync(string name, byte[] image)
+    public async Task<TargetJson> AddTargetAsync(string name, byte[] image, bool keepDuplicate = false)
     {
-        using HttpResponseMessage response = await AddAsync(name, image);
+        using HttpResponseMessage response = await AddAsync(name, image, keepDuplicate: keepDuplicate);
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         return (await JsonSerializer.DeserializeAsync<TargetResponse>(await response.Content.ReadAsStreamAsync(), ServiceHarness.Json))!.Target;
     }
