@@ -154,6 +154,44 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
             Assert.Equal(expected, (await late.RecognizeAsync(view))?.Id);
     }
 
+    [Fact]
+    public async Task A_stopped_replica_is_passed_over_within_the_deadline_and_the_viewer_sees_no_error()
+    {
+        TargetJson known = await _a.AddTargetAsync("known", Replica.PosterPng(84, 0));
+        await WaitAsync(async () => (await _b.RecognizeAsync(ServiceHarness.ViewJpeg(84, 0, PosterView.Perspective, 1)))?.Id == known.Id);
+        var credentials = new ArView.Ar.Cloud.CloudCredentials(_keys.Client.AccessKey, _keys.Client.SecretKey);
+        using var viewer = new ArView.Ar.Cloud.CloudReplicaClient([_a.Process.Url, _b.Process.Url], credentials);
+        Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, await viewer.HandshakeAsync());
+        for (int seed = 0; seed < 4; seed++)
+            Assert.Equal(ArView.Ar.Cloud.CloudUpdateError.UPDATE_NO_ERROR, (await viewer.QueryAsync(ViewerFrames.Of(84, 0, PosterView.Perspective, seed))).Error);
+
+        _b.Process.Freeze();
+        var seen = new List<string>();
+        TimeSpan slowest = TimeSpan.Zero;
+        ArView.Ar.Cloud.CloudInitState lateStart;
+        try
+        {
+            for (int seed = 4; seed < 10; seed++)
+            {
+                var clock = Stopwatch.StartNew();
+                ArView.Ar.Cloud.CloudQueryOutcome outcome = await viewer.QueryAsync(ViewerFrames.Of(84, 0, PosterView.Noisy, seed));
+                slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+                seen.Add($"{outcome.Error} {outcome.Result?.TargetName}");
+            }
+            using var started = new ArView.Ar.Cloud.CloudReplicaClient([_b.Process.Url, _a.Process.Url], credentials);
+            lateStart = await started.HandshakeAsync();
+        }
+        finally
+        {
+            _b.Process.Resume();
+        }
+
+        Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known", s));
+        Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, lateStart);
+        // The request timeout is 10 s; the frozen replica may hold one query for its deadline only.
+        Assert.True(slowest < ArView.Ar.Cloud.CloudReplicaClient.MaxDeadline + TimeSpan.FromSeconds(1.5), $"slowest query {slowest.TotalMilliseconds} ms");
+    }
+
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>
     internal static async Task<TimeSpan> WaitAsync(Func<Task<bool>> condition)
     {
