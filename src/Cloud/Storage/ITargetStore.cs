@@ -35,6 +35,14 @@ public interface ITargetStore : IDisposable
     /// <summary>The active flag of every target, keyed by id.</summary>
     Dictionary<string, bool> ActiveFlags();
 
+    /// <summary>
+    /// Records that a manager session ended before its time (a logout), so that every service over this
+    /// store refuses it; entries past their expiry are dropped on the way.
+    /// </summary>
+    void RevokeSession(string session, DateTimeOffset expiry);
+
+    bool SessionRevoked(string session);
+
     /// <summary>Targets with their stored features, for the recognition index; null ids means all.</summary>
     List<(TargetInfo Info, TargetFeatures Features)> LoadForIndex(IReadOnlyCollection<string>? ids = null);
 

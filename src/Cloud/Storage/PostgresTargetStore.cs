@@ -20,7 +20,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
     public const string Application = "arcloud targets";
 
     /// <summary>The schema version this build reads and writes.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     public const string ChangeChannel = "arcloud_changes";
 
@@ -91,6 +91,12 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             through bigint NOT NULL);
         INSERT INTO arcloud_changes_pruned(through) VALUES (0);
         CREATE INDEX arcloud_changes_changed ON arcloud_changes(changed);
+        """,
+        // 3 → 4: manager sessions ended by a logout, refused by every replica until they would have expired.
+        """
+        CREATE TABLE arcloud_revoked_sessions(
+            session text PRIMARY KEY,
+            expires timestamptz NOT NULL);
         """,
     ];
 
@@ -303,6 +309,25 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             return cmd.ExecuteNonQuery();
         });
     }
+
+    public void RevokeSession(string session, DateTimeOffset expiry) => Run(connection =>
+    {
+        // Not in the settings table: a change there wakes every replica to re-read the settings.
+        using NpgsqlCommand cmd = new("""
+            DELETE FROM arcloud_revoked_sessions WHERE expires < now();
+            INSERT INTO arcloud_revoked_sessions(session, expires) VALUES (@s, @e) ON CONFLICT (session) DO NOTHING;
+            """, connection);
+        cmd.Parameters.AddWithValue("s", session);
+        cmd.Parameters.AddWithValue("e", expiry);
+        return cmd.ExecuteNonQuery();
+    });
+
+    public bool SessionRevoked(string session) => Run(connection =>
+    {
+        using NpgsqlCommand cmd = new("SELECT EXISTS (SELECT 1 FROM arcloud_revoked_sessions WHERE session = @s)", connection);
+        cmd.Parameters.AddWithValue("s", session);
+        return cmd.ExecuteScalar() is true;
+    });
 
     public Dictionary<string, bool> ActiveFlags() => Run(connection =>
     {

@@ -258,6 +258,37 @@ public sealed class TargetDatabase : ITargetStore
         }
     }
 
+    // Revoked sessions live in the settings table under this prefix: no schema change, and stores of
+    // older builds keep working.
+    internal const string RevokedSessionPrefix = "revoked-session:";
+
+    public void RevokeSession(string session, DateTimeOffset expiry)
+    {
+        lock (_gate)
+        {
+            using SqliteCommand prune = _connection.CreateCommand();
+            prune.CommandText = "DELETE FROM settings WHERE key LIKE 'revoked-session:%' AND CAST(value AS INTEGER) < $now";
+            prune.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            prune.ExecuteNonQuery();
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "INSERT INTO settings(key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING";
+            cmd.Parameters.AddWithValue("$k", RevokedSessionPrefix + session);
+            cmd.Parameters.AddWithValue("$v", expiry.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public bool SessionRevoked(string session)
+    {
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "SELECT 1 FROM settings WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", RevokedSessionPrefix + session);
+            return cmd.ExecuteScalar() is not null;
+        }
+    }
+
     /// <summary>
     /// A number that changes whenever another connection (another process included) has committed a
     /// change to the file since the last call; polled by the service to pick up outside changes.
