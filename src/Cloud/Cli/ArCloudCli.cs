@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using ArView.Cloud.Import;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
 using ArView.Cloud.Recognition;
@@ -155,7 +156,101 @@ public static class ArCloudCli
                 return 0;
             }));
 
-            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove };
+            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, ImportCommand() };
+        }
+
+        private Command ImportCommand()
+        {
+            var folder = new Argument<string>("FOLDER") { Description = "the folder of pictures (PNG and JPEG)" };
+            var manifest = new Option<string?>("--manifest") { HelpName = "CSV", Description = "file,name,width,metadata per picture, with that header; files relative to FOLDER" };
+            var width = new Option<double?>("--width") { HelpName = "METRES", Description = "printed width of pictures the manifest gives none for (required without a manifest)" };
+            var metadata = new Option<string>("--metadata") { HelpName = "TEXT", Description = "metadata of every picture without a manifest", DefaultValueFactory = _ => "" };
+            var parallel = new Option<int>("--parallel") { HelpName = "N", Description = "pictures prepared at once", DefaultValueFactory = _ => Environment.ProcessorCount };
+            var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add pictures even when recognised as existing targets" };
+            var force = new Option<bool>("--force") { Description = "add pictures rated 0 too" };
+            var import = new Command("import", "add a folder's pictures; names already present are skipped, so a second run resumes; ends with each refused picture and why")
+            {
+                _db, _store, _service, _config, folder, manifest, width, metadata, parallel, keepDuplicate, force,
+            };
+            import.SetAction((p, cancel) => Guard(async () =>
+            {
+                TargetImport plan;
+                try
+                {
+                    plan = TargetImport.Plan(p.GetValue(folder)!, p.GetValue(manifest), p.GetValue(width), p.GetValue(metadata)!);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new UsageException(e.Message + " (--width)");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    throw new CliException(e.Message);
+                }
+                bool keep = p.GetValue(keepDuplicate), forced = p.GetValue(force);
+                int workers = Math.Clamp(p.GetValue(parallel), 1, 64);
+                TargetImport.Outcome outcome = await OnTargetsAsync(p,
+                    db =>
+                    {
+                        TargetAdder adder = TargetAdder.ForStore(db);
+                        var names = db.List().Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+                        return RunImportAsync(plan, names, workers, (item, image, c) =>
+                        {
+                            adder.Add(image, item.Name, item.Width, item.Metadata, active: true, keep, forced);
+                            return Task.CompletedTask;
+                        }, cancel).GetAwaiter().GetResult();
+                    },
+                    async (client, c) =>
+                    {
+                        var names = (await client.ListAsync(c)).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+                        return await RunImportAsync(plan, names, workers, async (item, image, c2) =>
+                        {
+                            try
+                            {
+                                await client.AddAsync(new AddTargetRequest(item.Name, item.Width, item.Metadata, true,
+                                    Convert.ToBase64String(image), keep, forced), c2);
+                            }
+                            catch (CliException e)
+                            {
+                                throw new TargetRejectedException("REFUSED", e.Message);
+                            }
+                        }, c);
+                    }, cancel);
+                _out.WriteLine($"added {outcome.Added}, skipped {outcome.Skipped} already present, refused {outcome.Refused.Count}");
+                foreach (TargetImport.Refusal r in outcome.Refused)
+                    _out.WriteLine($"refused\t{r.File}\t{r.Code}\t{LogText.Quote(r.Reason)}");
+                return outcome.Refused.Count == 0 ? 0 : 1;
+            }));
+            return import;
+        }
+
+        /// <summary>Runs an import with a progress bar on a terminal, and a plain line every tenth of the way otherwise.</summary>
+        private async Task<TargetImport.Outcome> RunImportAsync(TargetImport plan, IReadOnlySet<string> names, int workers,
+            TargetImport.AddOne add, CancellationToken cancel)
+        {
+            int total = plan.Items.Count, done = 0;
+            if (ReferenceEquals(_out, Console.Out) && !Console.IsOutputRedirected)
+            {
+                TargetImport.Outcome? outcome = null;
+                await Spectre.Console.AnsiConsole.Progress().StartAsync(async context =>
+                {
+                    Spectre.Console.ProgressTask bar = context.AddTask("importing", maxValue: Math.Max(1, total));
+                    outcome = await plan.RunAsync(add, names, workers, (_, _) => bar.Increment(1), cancel);
+                    bar.Value = bar.MaxValue;
+                });
+                return outcome!;
+            }
+            int step = Math.Max(1, total / 10);
+            var gate = new Lock();
+            return await plan.RunAsync(add, names, workers, (_, _) =>
+            {
+                int now = Interlocked.Increment(ref done);
+                if (now % step == 0)
+                {
+                    lock (gate)
+                        _out.WriteLine($"imported {now} of {total}");
+                }
+            }, cancel);
         }
 
         private Command DbCommand()
