@@ -137,16 +137,20 @@ public sealed class TargetLimitTests : IDisposable
     [InlineData("the same poster re-encoded as JPEG and halved", false, "refused")]
     [InlineData("the same file, both kept", true, "kept")]
     [InlineData("another poster", false, "kept")]
+    [InlineData("another variant of the same design", false, "kept")]
     public void A_picture_already_stored_under_another_name_is_refused_naming_that_target(string second, bool keepBoth, string expected)
     {
         using TargetDatabase db = TargetDatabase.Open(_folder.File("dup.db"));
         TargetAdder adder = TargetAdder.ForStore(db);
-        for (int family = 40; family < 44; family++)
+        // Among posters that share motifs with it (families 5, 7 and 11 match 4 by a few dozen inliers).
+        foreach (int family in new[] { 4, 40, 41, 42, 43 })
             adder.Add(PosterPng(family), $"other {family}", 0.2, "", active: family != 41);
         string existing = adder.Add(PosterPng(34), "first", 0.2, "", active: true).Id;
+        adder.Add(PosterPng(5), "shares motifs with 4", 0.2, "", active: true);
         byte[] image = second switch
         {
             "another poster" => PosterPng(35),
+            "another variant of the same design" => VariantPng(34, 1),
             "the same poster re-encoded as JPEG and halved" => HalvedJpeg(34),
             _ => PosterPng(34),
         };
@@ -164,7 +168,13 @@ public sealed class TargetLimitTests : IDisposable
         }
 
         Assert.Equal(expected, outcome);
-        Assert.Equal(expected == "kept" ? 6 : 5, db.List().Count);
+        Assert.Equal(expected == "kept" ? 8 : 7, db.List().Count);
+    }
+
+    private static byte[] VariantPng(int family, int variant)
+    {
+        using Mat poster = PosterGenerator.Poster(family, variant);
+        return PosterGenerator.Png(poster);
     }
 
     private static byte[] HalvedJpeg(int family)

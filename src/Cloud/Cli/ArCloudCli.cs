@@ -156,7 +156,39 @@ public static class ArCloudCli
                 return 0;
             }));
 
-            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, ImportCommand() };
+            var setId = new Argument<string>("ID") { Description = "the target's id" };
+            var setActive = new Option<bool?>("--active") { HelpName = "true|false", Description = "switch the target on or off" };
+            var setMetadata = new Option<string?>("--metadata") { HelpName = "TEXT", Description = "new metadata text" };
+            var setMetadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the new metadata" };
+            var set = new Command("set", "change a target's active flag or metadata") { _db, _store, _service, _config, setId, setActive, setMetadata, setMetadataFile };
+            set.SetAction((p, cancel) => Guard(async () =>
+            {
+                string target = p.GetValue(setId)!;
+                bool? active = p.GetValue(setActive);
+                string? text = p.GetValue(setMetadata);
+                string? textFile = p.GetValue(setMetadataFile);
+                if (text is not null && textFile is not null)
+                    throw new UsageException("give at most one of --metadata and --metadata-file");
+                if (textFile is not null)
+                    text = ReadFile(textFile, File.ReadAllText);
+                if (active is null && text is null)
+                    throw new UsageException("give --active true|false, --metadata or --metadata-file");
+                await OnTargetsAsync(p,
+                    db =>
+                    {
+                        if ((text is not null && !db.SetMetadata(target, text)) || (active is { } a && !db.SetActive(target, a)))
+                            throw new CliException($"no target has the id {target}");
+                        return 0;
+                    },
+                    async (client, c) =>
+                    {
+                        await client.ChangeAsync(target, new ChangeTargetRequest(active, text), c);
+                        return 0;
+                    }, cancel);
+                return 0;
+            }));
+
+            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, set, ImportCommand() };
         }
 
         private Command ImportCommand()

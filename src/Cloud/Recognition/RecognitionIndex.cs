@@ -160,6 +160,24 @@ public sealed class RecognitionIndex
         finally { _lock.ExitWriteLock(); }
     }
 
+    /// <summary>Replaces what is told about an indexed target (metadata, active flag); its features stay.</summary>
+    public void UpdateInfo(TargetInfo info)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (_byId.TryGetValue(info.Id, out Entry? e))
+            {
+                _activeCount += (info.Active ? 1 : 0) - (e.Info.Active ? 1 : 0);
+                e.Info = info;
+            }
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
     public void SetActive(string id, bool active)
     {
         _lock.EnterWriteLock();
@@ -185,7 +203,13 @@ public sealed class RecognitionIndex
     /// be recognised as: adding it would make two targets compete for the same poster.
     /// </summary>
     public TargetInfo? FindDuplicate(Mat gray) =>
-        Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } ? existing : null;
+        Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } outcome
+        && outcome.Inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * outcome.QueryFeatures) ? existing : null;
+
+    // A picture against its own stored copy keeps 270 to 320 of 1,000 features as inliers (halved and
+    // re-encoded as JPEG, 525); against other generated posters, variants of its own design included,
+    // at most 78. A camera view's 15 would call a poster sharing a motif with another a duplicate.
+    private const double DuplicateInlierShare = 0.15;
 
     private RecognitionOutcome Verify(Mat gray, bool activeOnly)
     {

@@ -29,6 +29,7 @@ internal sealed class ServiceEndpoints(
         app.MapPost(CloudProtocol.TargetsPath, Guarded(AddTargetAsync));
         app.MapGet(CloudProtocol.TargetsPath, Guarded(ListTargetsAsync));
         app.MapDelete("/v1/targets/{id}", Guarded(RemoveTargetAsync));
+        app.MapMethods("/v1/targets/{id}", ["PATCH"], Guarded(ChangeTargetAsync));
     }
 
     private RequestDelegate Guarded(Func<HttpContext, Task> handler) => async context =>
@@ -219,6 +220,43 @@ internal sealed class ServiceEndpoints(
         if (await gate.AdmitAsync(context, keys.Server, CloudProtocol.MaxQueryBodyBytes) is null)
             return;
         await ServiceResults.Json(context, 200, new TargetListResponse(database.List().Select(ServiceResults.ToJson).ToList()));
+    }
+
+    private async Task ChangeTargetAsync(HttpContext context)
+    {
+        if (await gate.AdmitAsync(context, keys.Server, CloudProtocol.MaxManagementBodyBytes) is not { } request)
+            return;
+        ChangeTargetRequest? body;
+        try
+        {
+            body = JsonSerializer.Deserialize<ChangeTargetRequest>(request.Body, Json);
+        }
+        catch (JsonException)
+        {
+            body = null;
+        }
+        if (body is null || (body.Active is null && body.Metadata is null))
+        {
+            await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "the body must be JSON with active (true or false), metadata, or both");
+            return;
+        }
+        string id = (string)context.Request.RouteValues["id"]!;
+        try
+        {
+            if ((body.Metadata is { } metadata && !database.SetMetadata(id, metadata)) || (body.Active is { } active && !database.SetActive(id, active)))
+            {
+                await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no target has that id");
+                return;
+            }
+        }
+        catch (TargetRejectedException e)
+        {
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
+            return;
+        }
+        sync.SyncNow();
+        logger.LogInformation("changed target {Id}", id);
+        await ServiceResults.Json(context, 200, new TargetResponse(ServiceResults.ToJson(database.Find(id)!)));
     }
 
     private async Task RemoveTargetAsync(HttpContext context)

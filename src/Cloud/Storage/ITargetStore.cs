@@ -29,6 +29,10 @@ public interface ITargetStore : IDisposable
 
     bool SetActive(string id, bool active);
 
+    /// <summary>Replaces a target's metadata; false when no target has the id.</summary>
+    /// <exception cref="TargetRejectedException">The metadata is over its limit.</exception>
+    bool SetMetadata(string id, string metadata);
+
     /// <summary>A suspended store still answers handshakes, but the service refuses recognition queries.</summary>
     bool Suspended { get; set; }
 

@@ -20,7 +20,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
     public const string Application = "arcloud targets";
 
     /// <summary>The schema version this build reads and writes.</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     public const string ChangeChannel = "arcloud_changes";
 
@@ -97,6 +97,12 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         CREATE TABLE arcloud_revoked_sessions(
             session text PRIMARY KEY,
             expires timestamptz NOT NULL);
+        """,
+        // 4 → 5: metadata can change after the add, and followers must hear of it.
+        """
+        DROP TRIGGER targets_changed ON targets;
+        CREATE TRIGGER targets_changed AFTER INSERT OR DELETE OR UPDATE OF active, metadata ON targets
+            FOR EACH ROW EXECUTE FUNCTION arcloud_note_change();
         """,
     ];
 
@@ -291,6 +297,23 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         exists.Parameters.AddWithValue("id", id);
         return exists.ExecuteScalar() is not null;
     });
+
+    public bool SetMetadata(string id, string metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        TargetLimits.CheckMetadata(metadata);
+        return Run(connection =>
+        {
+            using NpgsqlCommand cmd = new("UPDATE targets SET metadata = @metadata WHERE id = @id AND metadata <> @metadata", connection);
+            cmd.Parameters.AddWithValue("id", id);
+            cmd.Parameters.AddWithValue("metadata", metadata);
+            if (cmd.ExecuteNonQuery() > 0)
+                return true;
+            using NpgsqlCommand exists = new("SELECT 1 FROM targets WHERE id = @id", connection);
+            exists.Parameters.AddWithValue("id", id);
+            return exists.ExecuteScalar() is not null;
+        });
+    }
 
     public bool Suspended
     {

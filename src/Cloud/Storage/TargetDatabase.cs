@@ -234,6 +234,20 @@ public sealed class TargetDatabase : ITargetStore
         }
     }
 
+    public bool SetMetadata(string id, string metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        TargetLimits.CheckMetadata(metadata);
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "UPDATE targets SET metadata = $metadata WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$metadata", metadata);
+            return cmd.ExecuteNonQuery() > 0;
+        }
+    }
+
     /// <summary>A suspended database still answers handshakes, but refuses recognition queries.</summary>
     public bool Suspended
     {

@@ -192,6 +192,32 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Assert.True(slowest < ArView.Ar.Cloud.CloudReplicaClient.MaxDeadline + TimeSpan.FromSeconds(1.5), $"slowest query {slowest.TotalMilliseconds} ms");
     }
 
+    [Fact]
+    public async Task Metadata_and_the_active_flag_changed_through_one_replica_or_the_CLI_reach_the_other()
+    {
+        TargetJson target = await _a.AddTargetAsync("changing", Replica.PosterPng(85, 0));
+        byte[] view = ServiceHarness.ViewJpeg(85, 0, PosterView.Perspective, 2);
+        await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == target.Id);
+
+        using (HttpResponseMessage changed = await _a.ChangeAsync(target.Id, new ChangeTargetRequest(null, "{\"video\":\"new.mp4\"}")))
+            Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        TimeSpan seen = await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Metadata == "{\"video\":\"new.mp4\"}");
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"new metadata seen after {seen.TotalMilliseconds} ms");
+
+        Arcloud.Result off = await Arcloud.RunAsync(["targets", "set", target.Id, "--store", Store, "--active", "false"]);
+        Assert.Equal(0, off.ExitCode);
+        await WaitAsync(async () => await _a.RecognizeAsync(view) is null && await _b.RecognizeAsync(view) is null);
+
+        using HttpResponseMessage tooLarge = await _b.ChangeAsync(target.Id, new ChangeTargetRequest(true, new string('m', 1024 * 1024 + 1)));
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, ErrorCodes.MetadataTooLarge), (tooLarge.StatusCode, await Replica.ErrorCodeAsync(tooLarge)));
+        using HttpResponseMessage missing = await _b.ChangeAsync("0123", new ChangeTargetRequest(true, null));
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Arcloud.Result unknown = await Arcloud.RunAsync(["targets", "set", "0123", "--store", Store, "--active", "true"]);
+        Assert.Equal((1, "arcloud: no target has the id 0123\n"), (unknown.ExitCode, unknown.Error));
+        Assert.Equal(["changing\tinactive"], (await Arcloud.RunAsync(["targets", "list", "--store", Store])).Output
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => $"{l.Split('\t')[1]}\t{l.Split('\t')[5]}"));
+    }
+
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>
     internal static async Task<TimeSpan> WaitAsync(Func<Task<bool>> condition)
     {

@@ -66,6 +66,10 @@ public sealed class Replica : IAsyncDisposable
     public Task<HttpResponseMessage> ListAsync() =>
         Send(new SignedRequest("GET", CloudProtocol.TargetsPath, [], "", DateTimeOffset.UtcNow, Keys.Server));
 
+    public Task<HttpResponseMessage> ChangeAsync(string id, ChangeTargetRequest change) =>
+        Send(new SignedRequest("PATCH", CloudProtocol.TargetPath(id), JsonSerializer.SerializeToUtf8Bytes(change, ServiceHarness.Json),
+            "application/json", DateTimeOffset.UtcNow, Keys.Server));
+
     public Task<HttpResponseMessage> RemoveAsync(string id) =>
         Send(new SignedRequest("DELETE", CloudProtocol.TargetPath(id), [], "", DateTimeOffset.UtcNow, Keys.Server));
 
