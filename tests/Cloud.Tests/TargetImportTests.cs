@@ -57,6 +57,22 @@ public sealed class TargetImportTests : IDisposable
     }
 
     [Fact]
+    public async Task Copies_of_one_picture_prepared_at_the_same_time_give_one_target()
+    {
+        for (int copy = 0; copy < 12; copy++)
+            Poster($"copy{copy:00}.png", 66);
+        Poster("other.png", 67);
+        string db = _folder.File("copies.db");
+
+        Arcloud.Result run = await Arcloud.RunAsync(["targets", "import", Pictures, "--db", db, "--width", "0.3", "--parallel", "12"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(11, run.Output.Split('\n').Count(l => l.StartsWith("refused\t", StringComparison.Ordinal) && l.Contains("\tTARGET_DUPLICATE\t", StringComparison.Ordinal)));
+        Assert.Equal(2, Names(db).Count);
+        Assert.Contains("other", Names(db));
+    }
+
+    [Fact]
     public async Task A_manifest_gives_names_widths_and_metadata_and_may_not_reach_outside_its_folder()
     {
         Poster("one.png", 64);

@@ -204,7 +204,29 @@ public sealed class RecognitionIndex
     /// </summary>
     public TargetInfo? FindDuplicate(Mat gray) =>
         Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } outcome
-        && outcome.Inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * outcome.QueryFeatures) ? existing : null;
+        && IsDuplicate(outcome.Inliers, outcome.QueryFeatures) ? existing : null;
+
+    /// <summary>As <see cref="FindDuplicate"/>, against the given targets only (ones not indexed yet), each verified.</summary>
+    public static TargetInfo? FindDuplicateAmong(Mat gray, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    {
+        if (targets.Count == 0)
+            return null;
+        TargetFeatures query = RecognitionFeatureExtractor.ExtractQueryScales(gray).Enlarged;
+        var inliers = new int[targets.Count];
+        Parallel.For(0, targets.Count, i => inliers[i] = GeometricVerifier.CountInliers(
+            GeometricVerifier.Match(query, targets[i].Features), targets[i].Info.ImageWidth, targets[i].Info.ImageHeight));
+        TargetInfo? best = null;
+        int bestInliers = 0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (inliers[i] > bestInliers || (inliers[i] == bestInliers && best is not null && string.CompareOrdinal(targets[i].Info.Id, best.Id) < 0))
+                (best, bestInliers) = (targets[i].Info, inliers[i]);
+        }
+        return best is not null && IsDuplicate(bestInliers, query.Count) ? best : null;
+    }
+
+    private static bool IsDuplicate(int inliers, int queryFeatures) =>
+        inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * queryFeatures);
 
     // A picture against its own stored copy keeps 270 to 320 of 1,000 features as inliers (halved and
     // re-encoded as JPEG, 525); against other generated posters, variants of its own design included,

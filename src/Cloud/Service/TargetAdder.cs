@@ -19,6 +19,11 @@ public sealed class TargetAdder
     private readonly bool _ownsIndex;
     private readonly Lock _gate = new();
 
+    // This adder's latest inserts, for adds that ran beside them. More than any number of adds at once.
+    private const int RecentKept = 1024;
+    private readonly List<(long Seq, TargetInfo Info, TargetFeatures Features)> _recent = [];
+    private long _inserted;
+
     internal TargetAdder(ITargetStore store, RecognitionIndex index, bool ownsIndex)
     {
         _store = store;
@@ -42,21 +47,52 @@ public sealed class TargetAdder
         if (target.Info.TrackingRating == 0 && !force)
             throw new TargetRejectedException(ErrorCodes.TrackingRatingZero,
                 "the picture has too little detail to be recognised or tracked (rating 0); force the add to keep it anyway");
-        if (!keepDuplicate && FindDuplicate(target) is { } existing)
-            throw new TargetRejectedException(ErrorCodes.TargetDuplicate,
-                $"the picture is already the target \"{existing.Name}\" ({existing.Id}); add it with keep-duplicate to keep both");
-        TargetInfo info = _store.Insert(target);
-        if (_ownsIndex)
+        TargetFeatures features = TargetFeatures.Deserialize(target.Features);
+        if (keepDuplicate)
+            return Insert(target, features);
+        using Mat gray = Cv2.ImDecode(target.TrackingJpeg, ImreadModes.Grayscale);
+        long checkedThrough;
+        lock (_gate)
+            checkedThrough = _inserted;
+        Refuse(_index.FindDuplicate(gray));
+        // Adds running beside this one may have stored a copy after the index was searched (or before it
+        // heard of them): those are checked one by one, outside the lock, until none came in meanwhile.
+        while (true)
         {
+            List<(TargetInfo, TargetFeatures)> since;
             lock (_gate)
-                _index.Add([(info, TargetFeatures.Deserialize(target.Features))]);
+            {
+                since = _recent.Where(r => r.Seq > checkedThrough).Select(r => (r.Info, r.Features)).ToList();
+                if (since.Count == 0)
+                    return InsertLocked(target, features);
+                checkedThrough = _inserted;
+            }
+            Refuse(RecognitionIndex.FindDuplicateAmong(gray, since));
         }
-        return info;
     }
 
-    private TargetInfo? FindDuplicate(PreparedTarget target)
+    private static void Refuse(TargetInfo? existing)
     {
-        using Mat gray = Cv2.ImDecode(target.TrackingJpeg, ImreadModes.Grayscale);
-        return _index.FindDuplicate(gray);
+        if (existing is not null)
+            throw new TargetRejectedException(ErrorCodes.TargetDuplicate,
+                $"the picture is already the target \"{existing.Name}\" ({existing.Id}); add it with keep-duplicate to keep both");
+    }
+
+    private TargetInfo Insert(PreparedTarget target, TargetFeatures features)
+    {
+        lock (_gate)
+            return InsertLocked(target, features);
+    }
+
+    private TargetInfo InsertLocked(PreparedTarget target, TargetFeatures features)
+    {
+        TargetInfo info = _store.Insert(target);
+        _inserted++;
+        _recent.Add((_inserted, info, features));
+        if (_recent.Count > RecentKept)
+            _recent.RemoveRange(0, _recent.Count - RecentKept);
+        if (_ownsIndex)
+            _index.Add([(info, features)]);
+        return info;
     }
 }
