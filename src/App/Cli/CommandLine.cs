@@ -31,11 +31,14 @@ public static class CommandLine
         var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service | URL,URL,... of its replicas (queries spread over them)", DefaultValueFactory = _ => "embedded" };
         var targetsDb = new Option<string?>("--targets-db") { Description = "target database of the embedded service" };
         var clockOffset = new Option<double>("--clock-offset") { Description = "shift the recognition client's clock by seconds" };
+        var reachPlan = new Option<string?>("--reach-plan") { Description = "measure recognition over the viewpoints of this JSON plan, then quit (needs --reach-out)" };
+        var reachOut = new Option<string?>("--reach-out") { Description = "the JSON file a reach measurement writes" };
 
         var root = new RootCommand("ArView: an augmented-reality viewer driven by a host application")
         {
             size, exitAfter, stats, dataDir, host, notifyLog, model, logLevel, noPanel,
             camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
+            reachPlan, reachOut,
         };
         var file = new Argument<string>("FILE") { Description = "picture, GIF or OBJ file to check" };
         var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
@@ -71,6 +74,16 @@ public static class CommandLine
                 Console.Error.WriteLine($"arview: --poster-width must be a positive number of metres, not '{width}'");
                 return UsageError;
             }
+            if ((r.GetValue(reachPlan) is null) != (r.GetValue(reachOut) is null))
+            {
+                Console.Error.WriteLine("arview: --reach-plan and --reach-out go together");
+                return UsageError;
+            }
+            if (r.GetValue(reachPlan) is not null && (r.GetResult(host) is { Implicit: false } || Get(camera) != "virtual"))
+            {
+                Console.Error.WriteLine("arview: a reach measurement is its own host and needs the virtual camera: leave out --host and --camera");
+                return UsageError;
+            }
             var options = new ViewerOptions
             {
                 ScreenWidth = w,
@@ -93,6 +106,8 @@ public static class CommandLine
                 Cloud = Get(cloud),
                 TargetsDb = Get(targetsDb),
                 ClockOffsetSeconds = Get(clockOffset),
+                ReachPlan = r.GetValue(reachPlan),
+                ReachOut = r.GetValue(reachOut),
             };
             return runViewer(options);
         });
