@@ -10,7 +10,8 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public static int Run(string[] args, Func<ViewerOptions, int> runViewer, Func<string, int> runInspect)
+    public static int Run(string[] args, Func<ViewerOptions, int> runViewer, Func<string, int> runInspect,
+        Func<string, string?, string?, string, int>? runReport = null)
     {
         var size = new Option<string>("--size") { Description = "device screen size WxH", DefaultValueFactory = _ => "540x960" };
         var exitAfter = new Option<double?>("--exit-after") { Description = "end cleanly after this many seconds" };
@@ -44,6 +45,7 @@ public static class CommandLine
         var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
         inspect.SetAction(r => runInspect(r.GetValue(file)!));
         root.Subcommands.Add(inspect);
+        if (runReport is not null) root.Subcommands.Add(ReportCommand(runReport));
 
         root.SetAction(r =>
         {
@@ -120,6 +122,20 @@ public static class CommandLine
             return UsageError;
         }
         return parsed.Invoke();
+    }
+
+    private static Command ReportCommand(Func<string, string?, string?, string, int> run)
+    {
+        var poseLog = new Option<string>("--pose-log") { Description = "the pose log of the session", Required = true };
+        var notifyLog = new Option<string?>("--notify-log") { Description = "its notification log: recognition events" };
+        var statsFile = new Option<string?>("--stats") { Description = "a file holding its --stats line" };
+        var outFolder = new Option<string>("--out") { Description = "folder for report.html and report.json", Required = true };
+        var report = new Command("report", "a session's plots (tracking, pose error, camera frames, recognition events) as one HTML page")
+        {
+            poseLog, notifyLog, statsFile, outFolder,
+        };
+        report.SetAction(r => run(r.GetValue(poseLog)!, r.GetValue(notifyLog), r.GetValue(statsFile), r.GetValue(outFolder)!));
+        return report;
     }
 
     /// <summary>

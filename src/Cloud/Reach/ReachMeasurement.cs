@@ -75,6 +75,7 @@ internal static class ReachMeasurement
         catch (IOException)
         {
         }
+        await stderr.FlushAsync(CancellationToken.None);
         cancel.ThrowIfCancellationRequested();
 
         JsonNode? result = null;

@@ -130,15 +130,17 @@ internal sealed class ReachReport
                 seconds[r, c] = found.Count == 0 ? double.NaN : found.Max(x => x!.Seconds!.Value);
                 labels[r, c] = found.Count == 0 ? "not found" : $"{seconds[r, c]:0.00} s\n{found.Count}/{Grid.Azimuths.Count}";
             }
-        return ReportPlots.RecognitionHeatmap(Grid.Elevations, Grid.Distances, seconds, labels, Grid.LimitSeconds);
+        return ReportPlots.RecognitionHeatmap(Grid.Elevations, Grid.Distances, seconds, labels, Grid.LimitSeconds, Grid.Azimuths.Count);
     }
 
     public void Save(string folder)
     {
         Directory.CreateDirectory(folder);
-        Files.WriteWhole(Path.Combine(folder, "report.json"),
-            Encoding.UTF8.GetBytes(ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
-        ToHtml().Save(Path.Combine(folder, "report.html"));
+        // Both are made before either is written: a failure leaves no report of one kind beside a stale one of the other.
+        byte[] json = Encoding.UTF8.GetBytes(ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        byte[] html = Encoding.UTF8.GetBytes(ToHtml().ToString());
+        Files.WriteWhole(Path.Combine(folder, "report.json"), json);
+        Files.WriteWhole(Path.Combine(folder, "report.html"), html);
     }
 
     public HtmlPage ToHtml()

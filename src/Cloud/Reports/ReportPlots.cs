@@ -13,7 +13,7 @@ public static class ReportPlots
     /// drawn grey and labelled "not found". <paramref name="labels"/> is written in each cell.
     /// </summary>
     public static byte[] RecognitionHeatmap(IReadOnlyList<double> elevations, IReadOnlyList<double> distances,
-        double[,] seconds, string[,] labels, double limitSeconds)
+        double[,] seconds, string[,] labels, double limitSeconds, int sides)
     {
         var plot = new Plot();
         int rows = elevations.Count, columns = distances.Count;
@@ -22,11 +22,25 @@ public static class ReportPlots
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
                 flipped[rows - 1 - r, c] = seconds[r, c];
-        var map = plot.Add.Heatmap(flipped);
-        map.Colormap = new ScottPlot.Colormaps.Turbo();
-        map.ManualRange = new ScottPlot.Range(0, limitSeconds);
-        map.NaNCellColor = Colors.LightGray;
-        map.Position = new CoordinateRect(-0.5, columns - 0.5, -0.5, rows - 0.5);
+        bool anyFound = false;
+        foreach (double v in flipped) anyFound |= !double.IsNaN(v);
+        if (anyFound)
+        {
+            var map = plot.Add.Heatmap(flipped);
+            map.ManualRange = new ScottPlot.Range(0, limitSeconds);
+            map.Colormap = new ScottPlot.Colormaps.Turbo();
+            map.NaNCellColor = Colors.LightGray;
+            map.Position = new CoordinateRect(-0.5, columns - 0.5, -0.5, rows - 0.5);
+            var bar = plot.Add.ColorBar(map);
+            bar.Label = "seconds to recognition";
+        }
+        else
+        {
+            // The heat map cannot scale colours without a single value: a grid found nowhere is drawn grey by hand.
+            var grey = plot.Add.Rectangle(-0.5, columns - 0.5, -0.5, rows - 0.5);
+            grey.FillColor = Colors.LightGray;
+            grey.LineWidth = 0;
+        }
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
@@ -36,15 +50,13 @@ public static class ReportPlots
                 text.LabelFontColor = double.IsNaN(seconds[r, c]) ? Colors.DarkRed : Colors.Black;
                 text.LabelBackgroundColor = Colors.White.WithAlpha(0.6);
             }
-        var bar = plot.Add.ColorBar(map);
-        bar.Label = "seconds to recognition";
         plot.Axes.Bottom.SetTicks(Enumerable.Range(0, columns).Select(i => (double)i).ToArray(),
             distances.Select(d => $"{d:0.##} m").ToArray());
         plot.Axes.Left.SetTicks(Enumerable.Range(0, rows).Select(i => (double)i).ToArray(),
             elevations.Select(e => $"{e:0}°").ToArray());
         plot.XLabel("distance from the picture");
         plot.YLabel("elevation above the picture");
-        plot.Title("Time to recognition (slowest side; n/4 = sides found)");
+        plot.Title($"Time to recognition (slowest side; n/{sides} = sides found)");
         plot.Axes.SetLimits(-0.5, columns - 0.5, -0.5, rows - 0.5);
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
     }
