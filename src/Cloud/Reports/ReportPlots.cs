@@ -45,7 +45,7 @@ public static class ReportPlots
             for (int c = 0; c < columns; c++)
             {
                 var text = plot.Add.Text(labels[r, c], c, r);
-                text.LabelFontSize = 11;
+                text.LabelFontSize = 13;
                 text.LabelAlignment = Alignment.MiddleCenter;
                 text.LabelFontColor = double.IsNaN(seconds[r, c]) ? Colors.DarkRed : Colors.Black;
                 text.LabelBackgroundColor = Colors.White.WithAlpha(0.6);
