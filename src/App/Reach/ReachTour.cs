@@ -21,9 +21,10 @@ public sealed class ReachTour : DeviceTour
     {
         double e = cell.Elevation * Math.PI / 180, az = cell.Azimuth * Math.PI / 180;
         double level = cell.Distance * Math.Cos(e);
-        var position = new Vector3((float)(-level * Math.Sin(az)), (float)(cell.Distance * Math.Sin(e)), (float)(-level * Math.Cos(az)));
+        // As the orbit counts it: 0 beyond the bottom edge (-z), 90 beyond the right edge (+x, the reading direction).
+        var position = new Vector3((float)(level * Math.Sin(az)), (float)(cell.Distance * Math.Sin(e)), (float)(-level * Math.Cos(az)));
         // Up points away from the device along the desk, so the picture reads upright from the bottom edge.
-        var up = new Vector3((float)Math.Sin(az), 0, (float)Math.Cos(az));
+        var up = new Vector3((float)-Math.Sin(az), 0, (float)Math.Cos(az));
         return new DevicePose(position, Vector3.Zero, up);
     }
 

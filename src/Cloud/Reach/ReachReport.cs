@@ -35,6 +35,9 @@ internal sealed class ReachReport
 
     public double CheckSeconds => checkSeconds;
 
+    /// <summary>Tracked share on the tour; null without one.</summary>
+    public double? TourTrackedShare => tour?.TrackedShare;
+
     private bool Found(ReachMeasurement.Cell c) => c.Seconds is not null && c.FoundId == targetId;
 
     /// <summary>Share of the grid's viewpoints from which the picture itself was found.</summary>
