@@ -41,6 +41,8 @@ public static class CommandLine
             camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
             reachPlan, reachOut,
         };
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         var file = new Argument<string>("FILE") { Description = "picture, GIF or OBJ file to check" };
         var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
         inspect.SetAction(r => runInspect(r.GetValue(file)!));
@@ -136,6 +138,26 @@ public static class CommandLine
         };
         report.SetAction(r => run(r.GetValue(poseLog)!, r.GetValue(notifyLog), r.GetValue(statsFile), r.GetValue(outFolder)!));
         return report;
+    }
+
+    /// <summary>The program's version and the host protocol it speaks: a host checks both before it connects.</summary>
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(VersionLine());
+            return 0;
+        }
+    }
+
+    public static string VersionLine()
+    {
+        var assembly = typeof(CommandLine).Assembly;
+        string version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute { InformationalVersion: { } text }, ..]
+            ? text.Split('+')[0]
+            : assembly.GetName().Version?.ToString() ?? "0";
+        return $"arview {version} (host protocol {HostProtocol.Version})";
     }
 
     /// <summary>
