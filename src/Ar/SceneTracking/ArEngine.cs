@@ -169,7 +169,7 @@ public static class ArEngine
             {
                 CameraKind.File => new FrameSourceCamera(new VideoFileSource(selection.Path!) { VerticalFov = VirtualCameraDevice.LensVerticalFov }),
                 CameraKind.Device => new FrameSourceCamera(new DeviceCameraSource(selection.DeviceIndex)),
-                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, Tours.Create(options.Tour), options.Clean),
+                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, options.CustomTour ?? Tours.Create(options.Tour), options.Clean),
             };
             return true;
         }
