@@ -40,6 +40,9 @@ for project in tests/*/*.csproj; do
     --logger "trx;LogFileName=$name.trx" --results-directory TestResults \
     --logger "console;verbosity=minimal" || status=1
 done
+# The host client libraries: their tests and examples against the real viewer and the fake one.
+echo "== clients/python"
+python3 -m unittest discover -s clients/python/tests -t clients/python/tests || status=1
 # Short runs of the fuzz harness and the chaos host, so a regression in a parser or the protocol shows here;
 # the README gives the long runs.
 echo "== fuzz (300 inputs per parser)"
