@@ -33,7 +33,7 @@ fi
 mkdir -p TestResults
 rm -f TestResults/*.trx
 status=0
-for project in tests/*/*.csproj; do
+for project in tests/*/*.csproj clients/dotnet/*.Tests/*.csproj; do
   name="$(basename "$project" .csproj)"
   echo "== $name"
   dotnet test "$project" -c "$ARVIEW_CONFIGURATION" --no-build -nologo \
