@@ -140,7 +140,8 @@ public class StdioSessionTests
         Assert.Equal("", (string)Session(nothing.State)["lastShowObjName"]!);
 
         arview.Command("MessageCenter", "onLoadVideo", "clip.mp400");
-        Assert.Equal([LoadError], arview.Query().Before);
+        // The report's arguments are the plain error; the reason travels beside them.
+        Assert.Equal(["""{"call":"onUnityLoadFinished","args":["error",""],"detail":"video file clip.mp4 does not exist"}"""], arview.Query().Before);
         // A video that failed to load stays failed, whatever the host asks of it.
         foreach (var (flag, status) in new[] { ("0", "ERROR"), ("1", "ERROR"), ("play", "ERROR"), (null, "ERROR") })
         {

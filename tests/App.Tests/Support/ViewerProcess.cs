@@ -42,6 +42,9 @@ internal sealed class ViewerProcess : IDisposable
         if (display) info.Environment["DISPLAY"] = Display.Name;
         else info.Environment.Remove("DISPLAY");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+        // The whole program runs with the engine's main-thread checks on, as the unit tests do.
+        info.Environment[ArView.Engine.ThreadSafety.EnvironmentVariable] = "1";
+        DemoDatabaseSeed.CopyInto(Path.Combine(results, "data", "arview"));
         return info;
     }
 
