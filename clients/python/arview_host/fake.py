@@ -5,8 +5,8 @@ recordings are small files of the right kind (a grey JPEG, a grey PNG, an MP4 pl
 
     python3 -m arview_host.fake [--host stdio|tcp:127.0.0.1:PORT] [--target METADATA] [--data-dir DIR] ...
 
-Over stdio it stops at the end of its input; with --host tcp:127.0.0.1:PORT it listens there and wants the
-token in ARVIEW_HOST_TOKEN, as the viewer does. --describe prints its tables of operations and notifications."""
+Over stdio it stops at the end of its input; with --host tcp:127.0.0.1:PORT it listens there, one host at a
+time, wants the token in ARVIEW_HOST_TOKEN and keeps results for the next host, as the viewer does. --describe prints its tables of operations and notifications."""
 import argparse
 import datetime
 import hmac
@@ -49,6 +49,18 @@ TEMPLATES = {
     "onLoadPicture": "SingleImage", "onLoadMultipleImages": "MultipleImages", "onLoadGif": "GifView",
     "onLoadVideo": "VideoPlayer", "onLoad3D": "Dynamic3D", "onLoadObj": "Static3D",
 }
+# What a line may be, each named by the keys that make it so; a line is exactly one of them.
+LINE_KINDS = [
+    ('a command ("to", "op")', ["to", "op"]),
+    ('a model ("model")', ["model"]),
+    ('an answer ("answer")', ["answer"]),
+    ('a query ("query")', ["query"]),
+    ('a token ("token")', ["token"]),
+]
+# Results a host would never learn otherwise: kept while no host is connected, for the next one.
+RESULT_CALLS = {"onUnityLoadFinished", "onUnitySaveSnapshot", "onUnityRecordingFinished"}
+KEPT_RESULTS = 64
+TOKEN_WINDOW = 10
 ORIENTATIONS = {"Portrait", "PortraitUpsideDown", "LandscapeLeft", "LandscapeRight"}
 
 
@@ -100,6 +112,8 @@ class Fake:
         self.width, self.height = options.size
         self.model = options.model
         self.asks = 0
+        self.kept = []
+        self.last_results = {}
         self.timers = []
         self.generation = 0
         self.reset_scene("CloudReco")
@@ -109,18 +123,29 @@ class Fake:
     def write(self, message):
         self.out(message)
 
+    def result(self, message):
+        """A result line: the last of its kind stays in the state; with no host connected it is kept."""
+        kind = message.get("call", "error")
+        self.last_results[kind] = dict(message)
+        if not self.out(message):
+            self.kept.append(message)
+            del self.kept[:-KEPT_RESULTS]
+
     def notify(self, call, *args, detail=None):
         assert call in NOTIFICATIONS, call
         message = {"call": call, "args": list(args)}
         if detail:
             message["detail"] = detail
-        self.write(message)
+        if call in RESULT_CALLS:
+            self.result(message)
+        else:
+            self.write(message)
 
     def error(self, text, line, id=None):
         message = {"error": text, "line": line}
         if id is not None:
             message["id"] = id
-        self.write(message)
+        self.result(message)
 
     def later(self, seconds, action):
         generation = self.generation
@@ -174,10 +199,11 @@ class Fake:
     def _handle(self, message, line):
         id = message.get("id")
         if id is not None and not isinstance(id, (str, int, float)) or isinstance(id, bool):
-            return self.error("\"id\" must be a text or a number", line)
+            return self.error("\"id\" must be text or a number", line)
+        present = [name for name, keys in LINE_KINDS if any(k in message for k in keys)]
+        if len(present) > 1:
+            return self.error(f"a line is one request, not {' and '.join(present)}", line, id)
         if "to" in message or "op" in message:
-            if any(k in message for k in ("query", "model", "answer", "token")):
-                return self.error("a line is one thing: a command, a query, a model or an answer", line, id)
             to, op, arg = message.get("to"), message.get("op"), message.get("arg", "")
             if not isinstance(to, str):
                 return self.error("\"to\" must name an object as text", line, id)
@@ -229,7 +255,7 @@ class Fake:
         self.write(answer)
 
     def state(self):
-        state = {"scene": self.scene, "fake": True}
+        state = {"scene": self.scene, "fake": True, "lastResults": dict(self.last_results)}
         if self.scene == "CloudReco":
             state["messageCenter"] = {"isCameraOn": self.is_camera_on, "magnification": self.magnification,
                                       "lastShowObjName": self.last_show,
@@ -274,15 +300,22 @@ class Fake:
             reason = None
         else:
             reason = unreadable(path)
-        if reason is None:
-            entry["loaded"] = True
-            if op == "onLoadVideo":
-                self.video_state = "PLAYING"
-            self.notify("onUnityLoadFinished", "success", name)
+
+        def report():
+            if reason is None:
+                entry["loaded"] = True
+                if op == "onLoadVideo":
+                    self.video_state = "PLAYING"
+                self.notify("onUnityLoadFinished", "success", name)
+            else:
+                if op == "onLoadVideo":
+                    self.video_state = "ERROR"
+                self.notify("onUnityLoadFinished", "error", "", detail=reason)
+
+        if self.options.load_after > 0:
+            self.later(self.options.load_after, report)
         else:
-            if op == "onLoadVideo":
-                self.video_state = "ERROR"
-            self.notify("onUnityLoadFinished", "error", "", detail=reason)
+            report()
 
     def op_startRenderARO(self, arg, line, id):
         self.shown = True
@@ -426,12 +459,14 @@ class Output:
         data = (json.dumps(message, ensure_ascii=False, separators=(",", ":")) + "\n").encode("utf-8")
         with self.lock:
             if not self.open:
-                return
+                return False
             try:
                 self.stream.write(data)
                 self.stream.flush()
+                return True
             except OSError:
                 self.open = False
+                return False
 
 
 def read_lines(stream):
@@ -477,60 +512,90 @@ def run_stdio(options):
     serve(fake, read_lines(sys.stdin.buffer))
 
 
+class NoHost:
+    """Where lines go while no host is connected: results are kept by the fake, the rest are lost."""
+
+    def __call__(self, message):
+        return False
+
+
+def token_refusal(first, token):
+    """Why a connection's first line does not let it in, or None."""
+    try:
+        text = first.decode("utf-8")
+    except UnicodeDecodeError:
+        return "malformed token line: line is not valid UTF-8"
+    try:
+        message = json.loads(text.lstrip("\ufeff"))
+    except ValueError:
+        message = None
+    if not isinstance(message, dict) or not isinstance(message.get("token"), str):
+        return 'malformed token line: the first line must be {"token":"..."}'
+    if not hmac.compare_digest(message["token"].encode("utf-8"), token.encode("utf-8")):
+        return "wrong token"
+    return None
+
+
 def run_tcp(options):
     token = os.environ.get("ARVIEW_HOST_TOKEN", "")
     if not token:
         sys.exit("fake viewer: set ARVIEW_HOST_TOKEN to the token hosts must present")
     listener = socket.create_server(("127.0.0.1", options.host))
     print(f"fake viewer: listening on 127.0.0.1:{listener.getsockname()[1]}", file=sys.stderr, flush=True)
-    current = Output(open(os.devnull, "wb"))
+    current = NoHost()
     fake = Fake(options, lambda m: current(m))
     started = False
+    slot = threading.Lock()
+
+    def refuse(sock, stream, reason):
+        try:
+            stream.write((json.dumps({"error": reason}, separators=(",", ":")) + "\n").encode("utf-8"))
+            stream.flush()
+            sock.shutdown(socket.SHUT_WR)
+        except OSError:
+            pass
+        sock.close()
 
     def connection(sock):
         nonlocal current, started
         stream = sock.makefile("rwb")
-        sock.settimeout(10)
+        sock.settimeout(TOKEN_WINDOW)
         try:
             first = stream.readline(MAX_LINE_BYTES + 2)
+            reason = token_refusal(first, token) if first else "the connection ended before its token"
+        except socket.timeout:
+            reason = f"no token within {TOKEN_WINDOW} s"
         except OSError:
-            first = b""
+            reason = "the connection failed before its token"
         sock.settimeout(None)
-        reason = None
-        try:
-            text = first.decode("utf-8").lstrip("\ufeff").strip()
-            message = json.loads(text)
-            if not isinstance(message, dict) or set(message) != {"token"} or not isinstance(message["token"], str):
-                reason = "the first line must be {\"token\":\"...\"}"
-            elif not hmac.compare_digest(message["token"].encode("utf-8"), token.encode("utf-8")):
-                reason = "wrong token"
-        except ValueError:
-            reason = "the first line must be {\"token\":\"...\"}"
         if reason is not None:
-            try:
-                stream.write((json.dumps({"error": reason}, separators=(",", ":")) + "\n").encode("utf-8"))
-                stream.flush()
-            except OSError:
-                pass
+            return refuse(sock, stream, reason)
+        # A host that reconnects at once may come before its old connection has been seen to end.
+        if not slot.acquire(timeout=1):
+            return refuse(sock, stream, "busy: another host is connected")
+        try:
+            out = Output(stream)
+            with fake.lock:
+                current = out
+                out({"ready": True, "protocol": PROTOCOL})
+                for kept in fake.kept:
+                    out(dict(kept, replayed=True))
+                fake.kept.clear()
+                if not started:
+                    started = True
+                    fake.start_up()
+
+            def numbered():
+                for number, message in read_lines(stream):
+                    yield number + 1, message
+
+            serve(fake, numbered())
+            with fake.lock:
+                if current is out:
+                    current = NoHost()
+        finally:
+            slot.release()
             sock.close()
-            return
-        out = Output(stream)
-        with fake.lock:
-            current = out
-            out({"ready": True, "protocol": PROTOCOL})
-            if not started:
-                started = True
-                fake.start_up()
-
-        def numbered():
-            for number, message in read_lines(stream):
-                yield number + 1, message
-
-        serve(fake, numbered())
-        with fake.lock:
-            if current is out:
-                current = Output(open(os.devnull, "wb"))
-        sock.close()
 
     while True:
         sock, _ = listener.accept()
@@ -563,6 +628,8 @@ def main(argv=None):
                         help="the metadata a scan finds ('' finds nothing)")
     parser.add_argument("--target-id", default="0123456789abcdef0123456789abcdef")
     parser.add_argument("--recognise-after", type=float, default=0.2, metavar="SECONDS")
+    parser.add_argument("--load-after", type=float, default=0.0, metavar="SECONDS",
+                        help="how long a load takes before its report (default: reported at once)")
     parser.add_argument("--data-dir", default=os.path.join(os.environ.get("XDG_DATA_HOME") or os.path.expanduser("~/.local/share"), "arview"))
     parser.add_argument("--size", type=size, default=(540, 960), metavar="WxH")
     parser.add_argument("--exit-after", type=float, metavar="SECONDS")

@@ -136,7 +136,8 @@ class Commands(FakeTest):
             ({"to": "Nowhere", "op": "clear", "id": "a"}, "no object named 'Nowhere'", "a"),
             ({"to": "MessageCenter", "op": "Start", "id": 7}, "'MessageCenter' has no operation 'Start'", 7),
             ({"to": "MessageCenter", "op": "clear", "arg": 1}, "\"arg\" must be text", None),
-            ({"to": "MessageCenter", "op": "clear", "query": "state"}, "a line is one thing: a command, a query, a model or an answer", None),
+            ({"to": "MessageCenter", "op": "clear", "query": "state"}, 'a line is one request, not a command ("to", "op") and a query ("query")', None),
+            ({"to": "MessageCenter", "op": "clear", "id": [1]}, '"id" must be text or a number', None),
             ({"query": "nothing"}, "unknown query 'nothing'", None),
             ({"query": "screenshot"}, "a screenshot needs \"file\": the PNG file to write", None),
             ({"hello": 1}, "not a command: expected \"to\" and \"op\", \"model\", \"answer\" or \"query\"", None),
@@ -204,14 +205,18 @@ class Tcp(unittest.TestCase):
     def raw(self, first_line):
         with socket.create_connection(("127.0.0.1", self.port), timeout=5) as sock:
             sock.sendall(first_line)
+            if not first_line:
+                sock.shutdown(socket.SHUT_WR)
             return sock.makefile("rb").read().decode()
 
     def test_refused_tokens_get_their_reason_then_the_connection_closes(self):
+        malformed = 'malformed token line: the first line must be {"token":"..."}'
         cases = [
             (b'{"token":"wrong"}\n', "wrong token"),
-            (b'{"token":"s3cret","extra":1}\n', "the first line must be {\"token\":\"...\"}"),
-            (b'{"to":"MessageCenter","op":"clear"}\n', "the first line must be {\"token\":\"...\"}"),
-            (b'not json\n', "the first line must be {\"token\":\"...\"}"),
+            (b'{"token":7}\n', malformed),
+            (b'{"to":"MessageCenter","op":"clear"}\n', malformed),
+            (b'not json\n', malformed),
+            (b'', "the connection ended before its token"),
         ]
         for line, reason in cases:
             with self.subTest(line):
@@ -222,10 +227,11 @@ class Tcp(unittest.TestCase):
 
     def test_the_right_token_with_a_byte_order_mark_is_served_and_lines_count_from_the_token(self):
         with socket.create_connection(("127.0.0.1", self.port), timeout=5) as sock:
-            sock.sendall('\ufeff{"token":"s3cret"}\n{"to":"X","op":"y"}\n'.encode())
-            reader = sock.makefile("rb")
-            self.assertEqual({"ready": True, "protocol": 1}, json.loads(reader.readline()))
-            lines = [json.loads(reader.readline()) for _ in range(4)]
+            # A byte-order mark before the token and other keys beside it are allowed.
+            sock.sendall('\ufeff{"token":"s3cret","client":"raw"}\n{"to":"X","op":"y"}\n'.encode())
+            with sock.makefile("rb") as reader:
+                self.assertEqual({"ready": True, "protocol": 1}, json.loads(reader.readline()))
+                lines = [json.loads(reader.readline()) for _ in range(4)]
         self.assertIn({"error": "no object named 'X'", "line": 2}, lines)
         viewer = Viewer.connect(self.port, "s3cret")
         line = viewer.send("X", "y")
@@ -234,6 +240,33 @@ class Tcp(unittest.TestCase):
         self.assertEqual((2, line), (refused.exception.line, line))
         self.assertEqual("SingleImage(Clone)", viewer.load_picture(PICTURE))
         viewer.close()
+
+    def test_a_second_host_is_refused_as_busy_and_results_without_a_host_go_to_the_next_one(self):
+        first = Viewer.connect(self.port, "s3cret")
+        with self.assertRaises(ViewerError) as busy:
+            Viewer.connect(self.port, "s3cret", timeout=5)
+        self.assertIn("busy: another host is connected", str(busy.exception))
+        first.close()
+
+        # A load that reports after its host has gone is replayed to the next host, after its ready line.
+        env = dict(os.environ, ARVIEW_HOST_TOKEN="s3cret", PYTHONPATH=os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+        slow = subprocess.Popen([sys.executable, "-m", "arview_host.fake", "--host", "tcp:127.0.0.1:0", "--load-after", "0.3",
+                                 "--data-dir", os.path.join(self.folder, "data")], stderr=subprocess.PIPE, text=True, env=env)
+        try:
+            port = int(slow.stderr.readline().rsplit(":", 1)[1])
+            leaving = Viewer.connect(port, "s3cret")
+            leaving.load_picture("/missing/a.png", wait=False)
+            leaving.close()
+            time.sleep(0.6)
+            back = Viewer.connect(port, "s3cret")
+            report = back.wait_for("onUnityLoadFinished", timeout=5)
+            self.assertEqual((["error", ""], True, "no file /missing/a.png"), (report.args, report.replayed, report.detail))
+            self.assertEqual(report.raw | {}, back.state()["lastResults"]["onUnityLoadFinished"] | {"replayed": True})
+            back.close()
+        finally:
+            slow.kill()
+            slow.wait()
+            slow.stderr.close()
 
 
 if __name__ == "__main__":
