@@ -32,7 +32,7 @@ public class FakeViewerTests
         viewer.Settle();
 
         var failed = Assert.Throws<LoadFailedException>(() => viewer.LoadVideo("/missing/movie.mp4", '1', loop: false));
-        Assert.Equal("no file /missing/movie.mp4", failed.Detail);
+        Assert.Equal("video file /missing/movie.mp4 does not exist", failed.Detail);
         Assert.Throws<ArgumentException>(() => viewer.LoadVideo(Picture, '2'));
         Assert.Throws<ArgumentException>(() => viewer.LoadGallery(Places.DemoContent, ["a#b.png"]));
         Assert.Equal(0, viewer.Close());

@@ -232,10 +232,24 @@ public sealed class Viewer : IDisposable
         }
     }
 
-    /// <summary>An error line for one of our lines numbered <paramref name="since"/> or later, or one naming no line.</summary>
+    /// <summary>
+    /// An error line for one of our lines numbered <paramref name="since"/> or later. One that names no line
+    /// (found later, as a gallery picture that failed) refuses nothing: <see cref="Errors"/> takes those.
+    /// </summary>
     private static bool IsRefusal(JsonObject line, int since) =>
         line.ContainsKey("error") && !line.ContainsKey("call")
-        && (line["line"] is not JsonValue l || !l.TryGetValue<int>(out var n) || n >= since);
+        && line["line"] is JsonValue l && l.TryGetValue<int>(out var n) && n >= since;
+
+    /// <summary>The error lines no wait has taken yet (those naming no line included), taken now.</summary>
+    public IReadOnlyList<JsonObject> Errors()
+    {
+        lock (gate)
+        {
+            var found = inbox.Where(l => l.ContainsKey("error") && !l.ContainsKey("call")).ToList();
+            foreach (var l in found) inbox.Remove(l);
+            return found;
+        }
+    }
 
     private JsonObject Take(Func<JsonObject, bool> match, TimeSpan? timeout, string what, int? refuseFrom = 1)
     {
@@ -343,8 +357,10 @@ public sealed class Viewer : IDisposable
             if (file is not null) query["file"] = file;
             SendLine(query);
         }
-        return Take(l => l.ContainsKey(key) && (l["id"] is not JsonValue id || id.TryGetValue<int>(out var n) && n == line),
-            timeout, $"the {what} answer", refuseFrom: line);
+        bool Answer(JsonObject l) => l.ContainsKey(key) && (l["id"] is not JsonValue id || id.TryGetValue<int>(out var n) && n == line);
+        var reply = Take(l => Answer(l) || l.ContainsKey("error") && l["line"] is JsonValue n && n.TryGetValue<int>(out var at) && at == line,
+            timeout, $"the {what} answer", refuseFrom: null);
+        return Answer(reply) ? reply : throw new LineRefusedException(reply);
     }
 
     /// <summary>The viewer's state snapshot; every line the viewer wrote because of earlier lines comes before it.</summary>

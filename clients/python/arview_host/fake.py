@@ -12,6 +12,7 @@ import datetime
 import hmac
 import json
 import os
+import re
 import socket
 import struct
 import sys
@@ -282,7 +283,9 @@ class Fake:
     def load(self, op, arg, line, id):
         if op == "onLoadVideo":
             if len(arg) < 2:
-                return self.error("onLoadVideo wants the video's path followed by two flag characters, e.g. movie.mp401", line, id)
+                # Nothing is made of it, and no load report follows.
+                return self.error(f"onLoadVideo: '{arg}' is too short: the argument is the video's path followed by two flags, "
+                                  "surface (0 or 1) and loop (1 loops), e.g. /v/a.mp401", line, id)
             path = arg[:-2]
         else:
             path = arg
@@ -295,9 +298,21 @@ class Fake:
             self.write({"ask": "getModel", "id": self.asks})
         if op == "onLoadMultipleImages":
             if "#" not in arg:
-                self.error("onLoadMultipleImages wants FOLDER#name,name", line, id)
-            # The gallery reports success whatever its pictures do.
+                # The copy stays, nothing loads, and no load report follows.
+                return self.error(f"onLoadMultipleImages: '{arg}' has no '#': the argument is the folder, '#', then the file "
+                                  "names separated by ',', e.g. /p/gallery#a.png,b.png", line, id)
+            folder, names = arg.split("#")[0], arg.split("#")[1].split(",")
+            # The gallery reports success whatever its pictures do; each one that fails has its error line.
+            for index, picture in enumerate(names):
+                why = unreadable(folder + "/" + picture)
+                if why is not None:
+                    # Found while loading, after the command's own turn: the line names no host line.
+                    self.result({"error": f"gallery picture {index + 1} of {len(names)}: {why}"})
             reason = None
+        elif op == "onLoadVideo" and os.path.isdir(path):
+            reason = f"{path} is a folder, not a video file"
+        elif op == "onLoadVideo" and not os.path.exists(path):
+            reason = f"video file {path} does not exist"
         else:
             reason = unreadable(path)
 
@@ -420,15 +435,18 @@ class Fake:
 
 
 def unreadable(path):
-    """Why the viewer could not load path, or None: only local files load."""
-    if path.startswith("file://"):
+    """Why the viewer could not load path, or None: only local regular files load."""
+    scheme = re.match(r"^[A-Za-z][A-Za-z0-9+.-]*://", path)
+    if scheme and scheme.group(0) != "file://":
+        return f"{path}: only local file paths are loaded, not {scheme.group(0)[:-3]} addresses"
+    if scheme:
         path = path[len("file://"):]
-    if "://" in path:
-        return f"not a local file: {path}"
+    if os.path.isdir(path):
+        return f"{path} is a folder, not a file"
     if not os.path.exists(path):
-        return f"no file {path}"
+        return f"{path}: no such file"
     if not os.path.isfile(path):
-        return f"not a file: {path}"
+        return f"{path} is not a regular file"
     return None
 
 

@@ -51,9 +51,10 @@ class Notification(collections.namedtuple("Notification", "call args detail repl
 
 
 def _is_refusal(message, since):
-    """An error line for one of our lines numbered since or later, or one that names no line."""
-    return "error" in message and "call" not in message and \
-        (not isinstance(message.get("line"), int) or message["line"] >= since)
+    """An error line for one of our lines numbered since or later. One that names no line (found later, as a
+    gallery picture that failed) refuses nothing: errors() takes those."""
+    return "error" in message and "call" not in message and isinstance(message.get("line"), int) \
+        and message["line"] >= since
 
 
 def _repository_root():
@@ -240,6 +241,14 @@ class Viewer:
         """The next line (as a dict) that match accepts, whatever it is; refusals are left alone."""
         return self._take(match, timeout, what, refuse_from=None)
 
+    def errors(self):
+        """The error lines no wait has taken yet (those naming no line included), taken now."""
+        with self._cond:
+            found = [m for m in self._inbox if "error" in m and "call" not in m]
+            for m in found:
+                self._inbox.remove(m)
+        return found
+
     def unread(self):
         """The lines no wait has taken yet, taken now."""
         with self._cond:
@@ -282,7 +291,13 @@ class Viewer:
         def answer(message):
             return key in message and message.get("id", line) == line
 
-        return self._take(answer, timeout, f"the {what} answer", refuse_from=line)
+        def answer_or_refusal(message):
+            return answer(message) or ("error" in message and message.get("line") == line)
+
+        reply = self._take(answer_or_refusal, timeout, f"the {what} answer", refuse_from=None)
+        if not answer(reply):
+            raise LineRefused(reply)
+        return reply
 
     def state(self, timeout=None):
         """The viewer's state snapshot. Every line the viewer wrote because of earlier lines comes before it."""

@@ -29,26 +29,27 @@ class FakeTest(unittest.TestCase):
 class Commands(FakeTest):
     def test_each_load_kind_reports_success_for_a_file_and_its_reason_for_a_missing_one(self):
         viewer = self.start("fake-loads")
+        missing = "/missing/file: no such file"
         kinds = [
-            ("picture", lambda p: viewer.load_picture(p), "SingleImage(Clone)"),
-            ("gif", lambda p: viewer.load_gif(p), "GifView(Clone)"),
-            ("video", lambda p: viewer.load_video(p, surface="1", loop=False), "VideoPlayer(Clone)"),
-            ("model", lambda p: viewer.load_model(p), "Dynamic3D(Clone)"),
-            ("obj", lambda p: viewer.load_obj(p), "Static3D(Clone)"),
+            ("picture", lambda p: viewer.load_picture(p), "SingleImage(Clone)", missing),
+            ("gif", lambda p: viewer.load_gif(p), "GifView(Clone)", missing),
+            ("video", lambda p: viewer.load_video(p, surface="1", loop=False), "VideoPlayer(Clone)", "video file /missing/file does not exist"),
+            ("model", lambda p: viewer.load_model(p), "Dynamic3D(Clone)", missing),
+            ("obj", lambda p: viewer.load_obj(p), "Static3D(Clone)", missing),
         ]
-        for kind, load, name in kinds:
+        for kind, load, name, reason in kinds:
             with self.subTest(kind):
                 self.assertEqual(name, load(PICTURE))
                 with self.assertRaises(LoadFailed) as failed:
                     load("/missing/file")
-                self.assertEqual("no file /missing/file", failed.exception.detail)
+                self.assertEqual(reason, failed.exception.detail)
                 self.assertEqual(["error", ""], failed.exception.notification.args)
         with self.assertRaises(LoadFailed) as folder:
             viewer.load_picture(DEMO_CONTENT)
-        self.assertIn("not a file", folder.exception.detail)
+        self.assertEqual(f"{DEMO_CONTENT} is a folder, not a file", folder.exception.detail)
         with self.assertRaises(LoadFailed) as remote:
             viewer.load_picture("http://example.org/a.png")
-        self.assertIn("not a local file", remote.exception.detail)
+        self.assertEqual("http://example.org/a.png: only local file paths are loaded, not http addresses", remote.exception.detail)
         # Loads pile up until clear, each named after its template.
         state = viewer.state()
         self.assertEqual(12, len(state["content"]))
@@ -58,13 +59,17 @@ class Commands(FakeTest):
 
     def test_formats_that_need_their_separators_are_refused_with_a_reason(self):
         viewer = self.start("fake-formats")
-        # The gallery reports success whatever its pictures do, and a missing "#" gets an error line beside it.
-        self.assertEqual("MultipleImages(Clone)", viewer.load_gallery(DEMO_CONTENT, ["a.png", "b.png"]))
+        # The gallery reports success whatever its pictures do; each missing one has its error line.
+        line = viewer.send("MessageCenter", "onLoadMultipleImages", DEMO_CONTENT + "#old-town-walk.png,b.png")
+        self.assertEqual(["success", "MultipleImages(Clone)"], viewer.wait_for("onUnityLoadFinished", since=line).args)
+        # Found while loading: the error line names no host line, and refuses none.
+        self.assertEqual([{"error": f"gallery picture 2 of 2: {DEMO_CONTENT}/b.png: no such file"}], viewer.errors())
+        # Without "#" nothing loads and no report follows: the error line is all.
         line = viewer.send("MessageCenter", "onLoadMultipleImages", DEMO_CONTENT)
         with self.assertRaises(LineRefused) as refused:
-            viewer.wait_for("onUnityLoadFinished", since=line)
-        self.assertIn("FOLDER#", refused.exception.error)
-        self.assertEqual(["success", "MultipleImages(Clone)"], viewer.wait_for("onUnityLoadFinished").args)
+            viewer.settle()
+        self.assertIn("has no '#'", refused.exception.error)
+        self.assertNotIn("onUnityLoadFinished", [m.get("call") for m in viewer.unread()])
         for short in ("", "x"):
             line = viewer.send("MessageCenter", "onLoadVideo", short)
             with self.assertRaises(LineRefused) as refused:
@@ -260,7 +265,7 @@ class Tcp(unittest.TestCase):
             time.sleep(0.6)
             back = Viewer.connect(port, "s3cret")
             report = back.wait_for("onUnityLoadFinished", timeout=5)
-            self.assertEqual((["error", ""], True, "no file /missing/a.png"), (report.args, report.replayed, report.detail))
+            self.assertEqual((["error", ""], True, "/missing/a.png: no such file"), (report.args, report.replayed, report.detail))
             self.assertEqual(report.raw | {}, back.state()["lastResults"]["onUnityLoadFinished"] | {"replayed": True})
             back.close()
         finally:

@@ -4,6 +4,7 @@ import os
 import socket
 import subprocess
 import sys
+import time
 import unittest
 
 from arview_host import LineRefused, LoadFailed, Viewer, ViewerError, viewer_command
@@ -55,6 +56,7 @@ class Session(unittest.TestCase):
         with self.assertRaises(LoadFailed) as failed:
             viewer.load_picture("/missing/a.png")
         self.assertEqual(["error", ""], failed.exception.notification.args)
+        self.assertEqual("/missing/a.png: no such file", failed.exception.detail)
         self.assertIsNone(viewer.video_status())
         self.assertEqual("SingleImage(Clone)", viewer.load_picture(os.path.join(DEMO_CONTENT, "old-town-walk.png")))
         viewer.start_render()
@@ -71,6 +73,56 @@ class Session(unittest.TestCase):
         self.assertEqual("PLAYING", viewer.video_status())
         viewer.play_video(False)
         self.assertEqual("PAUSED", viewer.video_status())
+
+
+class FakeAgainstReal(unittest.TestCase):
+    """The fake viewer answers as the real one does: the same lines, in the same order, for the same input."""
+
+    LINES = [
+        {"to": "MessageCenter", "op": "onLoadPicture", "arg": "/missing/a.png"},
+        {"to": "MessageCenter", "op": "onLoadGif", "arg": DEMO_CONTENT},
+        {"to": "MessageCenter", "op": "onLoadPicture", "arg": "http://example.org/a.png", "id": "remote"},
+        {"to": "MessageCenter", "op": "onLoadPicture", "arg": os.path.join(DEMO_CONTENT, "old-town-walk.png")},
+        {"to": "MessageCenter", "op": "onLoadMultipleImages", "arg": DEMO_CONTENT + "#old-town-walk.png,missing.png"},
+        {"to": "MessageCenter", "op": "onLoadMultipleImages", "arg": DEMO_CONTENT},
+        {"to": "MessageCenter", "op": "onLoadVideo", "arg": "x", "id": 5},
+        {"to": "MessageCenter", "op": "onLoadVideo", "arg": "/missing/movie.mp401"},
+        {"to": "MessageCenter", "op": "fetchVideoCurrentStatus"},
+        {"to": "MessageCenter", "op": "noSuchOperation"},
+        {"to": "Nowhere", "op": "clear"},
+        {"to": "MessageCenter", "op": "clear", "query": "state"},
+        {"to": "MessageCenter", "op": "clear", "id": True},
+        {"query": "nothing", "id": "q"},
+        {"to": "MessageCenter", "op": "clear"},
+        {"to": "MessageCenter", "op": "fetchVideoCurrentStatus"},
+    ]
+
+    def answers(self, viewer):
+        seen = []
+        for line in self.LINES:
+            viewer.send_line(line)
+            # One line at a time: a player reports in a later frame than its command's, so the barrier waits
+            # until a report would have come.
+            time.sleep(0.4)
+            viewer.state()
+            seen.append([m for m in viewer.unread() if "ask" not in m])
+        return seen
+
+    def test_the_fake_viewer_answers_each_line_as_the_viewer_does(self):
+        folder = results("fake-against-real")
+        with open(os.path.join(folder, "viewer.log"), "w") as log:
+            with Viewer.start("--data-dir", os.path.join(folder, "data"), "--exit-after", "90", stderr=log,
+                              env=environment(folder)) as real:
+                real.wait_started()
+                expected = self.answers(real)
+            with Viewer.start_fake("--data-dir", os.path.join(folder, "fake-data"), stderr=log) as fake:
+                fake.wait_started()
+                got = self.answers(fake)
+        with open(os.path.join(folder, "answers.json"), "w") as f:
+            json.dump({"real": expected, "fake": got}, f, indent=1)
+        for line, real_lines, fake_lines in zip(self.LINES, expected, got):
+            with self.subTest(json.dumps(line)):
+                self.assertEqual(real_lines, fake_lines)
 
 
 class Tcp(unittest.TestCase):
