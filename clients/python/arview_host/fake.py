@@ -256,7 +256,7 @@ class Fake:
         self.write(answer)
 
     def state(self):
-        state = {"scene": self.scene, "fake": True, "lastResults": dict(self.last_results)}
+        state = {"scene": self.scene, "fake": True, "last": dict(self.last_results)}
         if self.scene == "CloudReco":
             state["messageCenter"] = {"isCameraOn": self.is_camera_on, "magnification": self.magnification,
                                       "lastShowObjName": self.last_show,

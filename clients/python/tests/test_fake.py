@@ -266,7 +266,7 @@ class Tcp(unittest.TestCase):
             back = Viewer.connect(port, "s3cret")
             report = back.wait_for("onUnityLoadFinished", timeout=5)
             self.assertEqual((["error", ""], True, "/missing/a.png: no such file"), (report.args, report.replayed, report.detail))
-            self.assertEqual(report.raw | {}, back.state()["lastResults"]["onUnityLoadFinished"] | {"replayed": True})
+            self.assertEqual(report.raw | {}, back.state()["last"]["onUnityLoadFinished"] | {"replayed": True})
             back.close()
         finally:
             slow.kill()
