@@ -3,6 +3,7 @@ namespace ArView.Engine;
 /// <summary>What a bundle file holds, as its loader would make it: for checking a file without a window.</summary>
 public sealed record BundleSummary(
     IReadOnlyList<string> Templates,
+    IReadOnlyList<IReadOnlyList<string>> TemplateRoots,
     int Meshes,
     int Triangles,
     int Textures,
@@ -15,7 +16,8 @@ public sealed record BundleSummary(
     {
         var data = GltfReader.Read(bytes, path);
         return new BundleSummary(
-            data.Roots.Select(r => data.Nodes[r].Name).ToArray(),
+            data.Templates.Select(t => t.Name).ToArray(),
+            data.Templates.Select(t => (IReadOnlyList<string>)t.Roots.Select(r => data.Nodes[r].Name).ToArray()).ToArray(),
             data.Meshes.Count,
             data.TriangleCount,
             data.Textures.Count,

@@ -119,11 +119,11 @@ public class GltfModelTests
 
         Tap();
         var lifted = AfterClip("Lift");
-        Assert.True(Vector3.Distance(new Vector3(-0.2f, 0.6f, 0), Shot.Vec3(Target(lifted, "Arm")["localPosition"]!)) < 1e-4f,
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0.6f, 0), Shot.Vec3(Target(lifted, "Arm")["localPosition"]!)) < 1e-4f,
             $"the arm rests at {Target(lifted, "Arm")["localPosition"]}");
         Tap();
         var turned = AfterClip("Turn");
-        // The file's quarter turn about +y is a quarter turn about -y once its right-handed frame is mirrored.
+        // The file's quarter turn about +y is a quarter turn about -y once its right-handed frame is mirrored (in z).
         var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         Assert.True(MathF.Abs(Quaternion.Dot(quarter, Q(Target(turned, "Arm")["localRotation"]!))) > 0.9999f, $"{Target(turned, "Arm")}");
         Tap();
@@ -209,9 +209,9 @@ public class GltfModelTests
         var shown = session.Screenshot("skinned.png", state);
         var shot = new Shot(Path.Combine(session.Folder, "skinned.png"), state);
         var rig = Shot.Vec3(ModelRoot(state)["position"]!);
-        // Under a target 0.15 wide: the box's top 0.125 × 0.15 up, the bone 0.6 × 0.15 along the engine's -x.
+        // Under a target 0.15 wide: the box's top 0.125 × 0.15 up, the bone 0.6 × 0.15 along +x (only z is mirrored).
         var up = new Vector3(0, 0.125f * 0.15f, 0);
-        var atBone = Pixel(shot.Project(rig + up + new Vector3(-0.6f * 0.15f, 0, 0)));
+        var atBone = Pixel(shot.Project(rig + up + new Vector3(0.6f * 0.15f, 0, 0)));
         var atNode = Pixel(shot.Project(rig + up));
         Assert.True(Magentaish(shown.Pixel(atBone.X, atBone.Y)), $"no box at the bone's place {atBone}: {shown.Pixel(atBone.X, atBone.Y)}");
         Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box still shows at its own node's place {atNode}");
@@ -240,12 +240,12 @@ public class GltfModelTests
         SKColor At(PosterShot s, float x) { var p = Pixel(shot.Project(new Vector3(x * 0.15f, 0.11f * 0.15f, 0))); return s.Pixel(p.X, p.Y); }
         static int Distance(SKColor p, SKColor q) => Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
 
-        // The file's x is mirrored: its -0.4 tile is on the engine's +x side.
-        Assert.True(Magentaish(At(after, 0.4f)), $"the opaque tile shows {At(after, 0.4f)}");
+        // Only the file's z is mirrored: its -0.4 tile stays on the -x side.
+        Assert.True(Magentaish(At(after, -0.4f)), $"the opaque tile shows {At(after, -0.4f)}");
         Assert.True(Distance(At(after, 0f), At(before, 0f)) < 30, $"the masked tile shows {At(after, 0f)} over {At(before, 0f)}");
-        var mixed = At(after, -0.4f);
-        Assert.True(Distance(mixed, At(before, -0.4f)) > 40 && Distance(mixed, At(after, 0.4f)) > 40,
-            $"the blended tile shows {mixed}: neither mixed from the poster's {At(before, -0.4f)} nor apart from the opaque {At(after, 0.4f)}");
+        var mixed = At(after, 0.4f);
+        Assert.True(Distance(mixed, At(before, 0.4f)) > 40 && Distance(mixed, At(after, -0.4f)) > 40,
+            $"the blended tile shows {mixed}: neither mixed from the poster's {At(before, 0.4f)} nor apart from the opaque {At(after, -0.4f)}");
         Assert.Equal(0, session.Process.CloseAndWait());
     }
 }

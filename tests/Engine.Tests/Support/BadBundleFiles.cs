@@ -93,10 +93,11 @@ public static class BadBundleFiles
 
 
     /// <summary>A root with a chain of <paramref name="levels"/> nodes below it, each the only child of the one before.</summary>
+    /// <summary>A chain of nodes, each the only child of the one above; the bottom one holds a box.</summary>
     public static GltfFile Chain(int levels)
     {
         var f = new GltfFile();
-        int below = f.Node("Bottom");
+        int below = f.Node("Bottom", f.Box(Vector3.One));
         for (int i = 1; i < levels; i++) below = f.Node($"Level{i}", children: [below]);
         f.Scene(below);
         return f;
