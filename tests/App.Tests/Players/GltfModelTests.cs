@@ -159,23 +159,30 @@ public class GltfModelTests
         Assert.InRange(Vector3.Dot(shift, cameraRight), 0.235f, 0.245f);
         Assert.True(shift.Length() - Vector3.Dot(shift, cameraRight) < 0.02f, $"it moved by {shift}, off the camera's right {cameraRight}");
 
-        // The wheel pinches: ten notches spread the fingers by 240 pixels, 0.002 of scale each.
+        // The gesture's own numbers, at 0.002 of scale per pixel: a wheel notch moves the fingers 50 pixels,
+        // Ctrl+drag by its horizontal motion; each pinch starts from the scale the last one left.
         pointer.MoveTo(centre.X, centre.Y);
-        pointer.Wheel(10);
-        session.WaitFor("the wheel never scaled the content node to 1.48", s => Math.Abs(PlayerSession.NodeScale(s).X - 1.48f) < 0.005f);
-        session.WaitFor("the wheel's fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
-        // Closing, the wheel's fingers stop 8 pixels apart, 72 closer than they start: each pinch takes 0.144 off,
-        // and the scale stops at 0.5.
-        var scale = 1.48f;
-        for (int pinch = 0; pinch < 7; pinch++)
+        foreach (var (row, notches, drag, expected) in new (string, int, int, float)[]
         {
-            float expected = MathF.Max(0.5f, scale - 0.144f);
-            var before = scale;
-            pointer.Wheel(-5);
-            var after = session.WaitFor($"pinch {pinch} never closed from {before}", s => Math.Abs(PlayerSession.NodeScale(s).X - expected) < 0.005f);
-            // The next pinch starts once this one has lifted.
-            session.WaitFor("the wheel's fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
-            scale = PlayerSession.NodeScale(after).X;
+            ("spreading by 500 pixels from 1: 2", 10, 0, 2f),
+            ("closing by 500 pixels from 2: 1", -10, 0, 1f),
+            ("closing by 500 pixels from 1: 0.5, not 0", -10, 0, 0.5f),
+            ("one notch: 50 pixels, past the 40-pixel threshold", 1, 0, 0.6f),
+            ("Ctrl+drag 100 pixels right: spread by 100", 0, 100, 0.8f),
+            ("Ctrl+drag 200 pixels left: closed by 200", 0, -200, 0.5f),
+        })
+        {
+            if (notches != 0) pointer.Wheel(notches);
+            else
+            {
+                pointer.Control(press: true);
+                pointer.DragAndHold(centre, (centre.X + drag, centre.Y), steps: 5);
+                pointer.Left(press: false);
+                pointer.Control(press: false);
+                pointer.MoveTo(centre.X, centre.Y);
+            }
+            session.WaitFor($"{row}: the content node never scaled to {expected}", s => Math.Abs(PlayerSession.NodeScale(s).X - expected) < 0.005f);
+            session.WaitFor($"{row}: the fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
         }
         Assert.Equal(new Vector3(0.5f), PlayerSession.NodeScale(session.State()));
         Assert.Equal(0, session.Process.CloseAndWait());
