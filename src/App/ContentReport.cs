@@ -65,7 +65,7 @@ public static class ContentReport
         }
         catch (InvalidDataException e)
         {
-            return Error($"{path}: {e.Message}");
+            return Error(BundleSummary.Refusal(path, e));
         }
         static JsonArray Names(IEnumerable<string> names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
         return new JsonObject

@@ -11,6 +11,9 @@ public sealed record BundleSummary(
     IReadOnlyList<string> Animations,
     int Skins)
 {
+    /// <summary>The reason a bundle file is refused, as the load report's detail and `arview inspect` give it.</summary>
+    public static string Refusal(string path, InvalidDataException e) => $"{path}: {e.Message}";
+
     /// <summary>Reads and checks a bundle file; an unusable one is an <see cref="InvalidDataException"/>.</summary>
     public static BundleSummary Read(byte[] bytes, string path)
     {

@@ -225,6 +225,92 @@ public class GltfModelTests
         Assert.Equal(0, session.Process.CloseAndWait());
     }
 
+    /// <summary>The skinned box with its bone a root of its own beside the body, as exporters often write rigs.</summary>
+    private static string SkinnedBoxBoneApart(string folder)
+    {
+        var f = new GltfFile();
+        var (p, n, uv, idx) = GltfFile.BoxGeometry(new Vector3(0.25f));
+        int joints = f.Joints(p.Select(_ => ((byte)0, (byte)0, (byte)0, (byte)0)).ToList());
+        int weights = f.Vec4(p.Select(_ => new Vector4(1, 0, 0, 0)).ToList());
+        int mesh = f.Mesh(p, idx, f.Material(BundleFiles.Magenta), n, uv, new() { ["JOINTS_0"] = joints, ["WEIGHTS_0"] = weights });
+        int bone = f.Node("Bone", translation: new Vector3(0.6f, 0, 0));
+        int body = f.Node("Body", mesh, skin: f.Skin([bone], [Matrix4x4.Identity]));
+        f.Scene(bone, body);
+        return ContentFiles.Write(folder, "bone-apart.glb", f.ToGlb());
+    }
+
+    [Fact]
+    public void A_skinned_mesh_whose_joints_are_another_root_is_drawn_where_they_put_it()
+    {
+        using var session = new PlayerSession("gltf-skinned-roots");
+        Assert.Equal(Success, session.Load("onLoad3D", SkinnedBoxBoneApart(session.Folder)));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        var shown = session.Screenshot("skinned.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "skinned.png"), state);
+        var scene = Shot.Vec3(ModelRoot(state)["position"]!);
+        var up = new Vector3(0, 0.125f * 0.15f, 0);
+        var atBone = Pixel(shot.Project(scene + up + new Vector3(0.6f * 0.15f, 0, 0)));
+        var atNode = Pixel(shot.Project(scene + up));
+        Assert.True(Magentaish(shown.Pixel(atBone.X, atBone.Y)), $"no box at the bone's place {atBone}: {shown.Pixel(atBone.X, atBone.Y)}");
+        Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box shows unskinned at its own node's place {atNode}");
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
+
+    /// <summary>
+    /// Two roots: a static green "Frame" and "Mover", whose magenta "Inner" the clips move: "Out" to x 0.5,
+    /// "Back" to 0 (steps, a tenth of a second each).
+    /// </summary>
+    private static string TwoRootsAnimatedSecond(string folder)
+    {
+        var f = new GltfFile();
+        int frame = f.Node("Frame", f.Box(new Vector3(0.25f, 0.05f, 0.25f), f.Material(new Vector4(0, 1, 0, 1))), translation: new Vector3(-0.5f, 0, 0));
+        int inner = f.Node("Inner", f.Box(new Vector3(0.25f), f.Material(BundleFiles.Magenta)));
+        int mover = f.Node("Mover", children: [inner]);
+        f.Scene(frame, mover);
+        f.Animation("Out", new GltfFile.Channel(inner, "translation", "STEP", [0f, 0.1f], [0, 0, 0, 0.5f, 0, 0]));
+        f.Animation("Back", new GltfFile.Channel(inner, "translation", "STEP", [0f, 0.1f], [0.5f, 0, 0, 0, 0, 0]));
+        return ContentFiles.Write(folder, "two-roots.glb", f.ToGlb());
+    }
+
+    [Fact]
+    public void Taps_cycle_the_clips_that_move_the_second_root_of_a_two_root_file()
+    {
+        using var session = new PlayerSession("gltf-two-roots");
+        Assert.Equal(Success, session.Load("onLoad3D", TwoRootsAnimatedSecond(session.Folder)));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        Assert.Equal(["Out", "Back"], Animator(state)["parameters"]!.AsArray().Select(p => (string)p!));
+        var scene = Shot.Vec3(ModelRoot(state)["position"]!);
+        var top = new Vector3(0, 0.125f * 0.15f, 0);
+        using var pointer = new XPointer(session.Process.Process.Id);
+        var first = session.Screenshot("0-loaded.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "0-loaded.png"), state);
+        var home = Pixel(shot.Project(scene + top));
+        var away = Pixel(shot.Project(scene + top + new Vector3(0.5f * 0.15f, 0, 0)));
+        var frame = Pixel(shot.Project(scene + new Vector3(-0.5f * 0.15f, 0.025f * 0.15f, 0)));
+        Assert.True(first.Pixel(frame.X, frame.Y).Green > 150, $"the first root's frame is not drawn: {first.Pixel(frame.X, frame.Y)}");
+        Assert.True(Magentaish(first.Pixel(home.X, home.Y)), $"the second root's box is not drawn: {first.Pixel(home.X, home.Y)}");
+
+        var (cx, cy) = Pixel(shot.Project(scene));
+        string[] expected = ["Out", "Back", "Out"];
+        for (int tap = 0; tap < expected.Length; tap++)
+        {
+            pointer.MoveTo(cx, cy);
+            pointer.Left(press: true);
+            pointer.Left(press: false);
+            var after = session.WaitFor($"tap {tap} never played '{expected[tap]}' to its end",
+                s => (string?)Animator(s)["lastPlayed"] == expected[tap] && Animator(s)["playing"] is null);
+            var seen = session.Screenshot($"{tap + 1}-{expected[tap]}.png", after);
+            bool isOut = expected[tap] == "Out";
+            var (onX, onY) = isOut ? away : home;
+            var (offX, offY) = isOut ? home : away;
+            Assert.True(Magentaish(seen.Pixel(onX, onY)), $"after '{expected[tap]}' the box is not at ({onX}, {onY}): {seen.Pixel(onX, onY)}");
+            Assert.False(Magentaish(seen.Pixel(offX, offY)), $"after '{expected[tap]}' the box still shows at ({offX}, {offY})");
+        }
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
+
     [Fact]
     public void Opaque_ignores_alpha_mask_cuts_below_its_cutoff_and_blend_mixes_with_what_lies_behind()
     {

@@ -31,6 +31,9 @@ internal sealed class PlayerSession : IDisposable
     /// <summary>Every line written so far that was neither a state nor a screenshot answer.</summary>
     public IReadOnlyList<string> Heard => heard;
 
+    /// <summary>The whole line of the last load report, its reason ("detail") included.</summary>
+    public JsonObject? LastReport { get; private set; }
+
     /// <summary>Sends a load command and returns the arguments of the load report that follows it.</summary>
     public string Load(string op, string arg, string to = "MessageCenter")
     {
@@ -40,7 +43,11 @@ internal sealed class PlayerSession : IDisposable
         {
             var line = Process.NextJson(Left(deadline));
             heard.Add(line.ToJsonString());
-            if ((string?)line["call"] == Report) return line["args"]!.ToJsonString();
+            if ((string?)line["call"] == Report)
+            {
+                LastReport = line;
+                return line["args"]!.ToJsonString();
+            }
             if (line["error"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
         }
     }

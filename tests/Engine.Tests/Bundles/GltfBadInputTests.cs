@@ -47,110 +47,25 @@ public class GltfBadInputTests() : BundleTest("arview-gltf-bad")
 
     private const int GltfHierarchyCheckDepth = 512;
 
-    private static JsonArray Names(params string[] names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
-
-    private static byte[] OneBoxWith(Action<JsonObject> edit)
-    {
-        var f = BadBundleFiles.OneBox();
-        edit(f.Json);
-        return f.ToGlb();
-    }
-
-    private static byte[] Requiring(string extension) => OneBoxWith(j =>
-    {
-        j["extensionsUsed"] = Names(extension);
-        j["extensionsRequired"] = Names(extension);
-    });
-
-    /// <summary>Files the viewer cannot show, each with the reason it gives.</summary>
-    public static readonly Dictionary<string, (Func<byte[]> File, string Reason)> Refused = new()
-    {
-        ["Draco required"] = (() => Requiring("KHR_draco_mesh_compression"), "uses Draco mesh compression, which this viewer does not read"),
-        ["AVIF required"] = (() => Requiring("EXT_texture_avif"), "uses AVIF textures, which this viewer does not read"),
-        ["KTX2 required without a fallback"] = (() => OneBoxWith(j =>
-        {
-            j["extensionsUsed"] = Names("KHR_texture_basisu");
-            j["extensionsRequired"] = Names("KHR_texture_basisu");
-            j["textures"] = new JsonArray(new JsonObject { ["extensions"] = new JsonObject { ["KHR_texture_basisu"] = new JsonObject { ["source"] = 0 } } });
-        }), "uses KTX2 (Basis Universal) textures without a fallback picture"),
-        ["an unknown extension required"] = (() => Requiring("VENDOR_teleport"), "requires the glTF extension VENDOR_teleport, which this viewer does not read"),
-        ["no nodes and no scene"] = (() => { var f = new GltfFile(); f.Box(Vector3.One); return f.ToGlb(); }, "the file holds no scene to show"),
-        ["a scene of nodes without meshes"] = (() => { var f = new GltfFile(); f.AddScene("Empty", f.Node("A"), f.Node("B")); return f.ToGlb(); },
-            "its scene 'Empty' has no triangle mesh to draw"),
-    };
-
-    public static TheoryData<string> RefusedRows => new(Refused.Keys);
+    public static TheoryData<string> RefusedRows => new(BadBundleFiles.Refused.Keys);
 
     [Theory]
     [MemberData(nameof(RefusedRows))]
     public void A_file_the_viewer_cannot_show_is_refused_with_its_reason(string row)
     {
-        var (file, reason) = Refused[row];
+        var (file, reason) = BadBundleFiles.Refused[row];
         var request = LoadBundle(BadBundleFiles.Write(Folder, "refused.glb", file()));
         Assert.True(request.Error?.Contains(reason) == true, $"{row}: {request.Error ?? "loaded"}");
         Assert.Null(request.Bundle);
     }
 
-    /// <summary>Valid files that a strict reading refused, and extensions a file uses without requiring them.</summary>
-    public static readonly Dictionary<string, Func<byte[]>> Valid = new()
-    {
-        ["a count written 24.0"] = () => OneBoxWith(j => j["accessors"]![0]!["count"] = 24.0),
-        ["a material with several extensions"] = () => OneBoxWith(j =>
-        {
-            j["extensionsUsed"] = Names("KHR_materials_unlit", "KHR_materials_emissive_strength", "KHR_materials_sheen");
-            j["materials"]![0]!["extensions"] = new JsonObject
-            {
-                ["KHR_materials_unlit"] = new JsonObject(),
-                ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 3 },
-                ["KHR_materials_sheen"] = new JsonObject { ["sheenColorFactor"] = new JsonArray(1, 1, 1) },
-            };
-        }),
-        ["a light of an unknown type"] = () => OneBoxWith(j =>
-        {
-            j["extensionsUsed"] = Names("KHR_lights_punctual");
-            j["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["lights"] = new JsonArray(new JsonObject { ["type"] = "area", ["size"] = 2 }) } };
-            j["nodes"]![0]!["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["light"] = 0 } };
-        }),
-        ["an unknown property in a WebP texture"] = () =>
-        {
-            var f = new GltfFile();
-            int texture = f.Texture(BundleFiles.Png(4, 4, SkiaSharp.SKColors.Red));
-            f.Json["extensionsUsed"] = Names("EXT_texture_webp");
-            f.Json["textures"]![texture]!["extensions"] = new JsonObject { ["EXT_texture_webp"] = new JsonObject { ["source"] = 0, ["quality"] = "high" } };
-            f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
-            return f.ToGlb();
-        },
-        ["normals in an accessor without a buffer view"] = () => OneBoxWith(j =>
-        {
-            int normal = (int)j["meshes"]![0]!["primitives"]![0]!["attributes"]!["NORMAL"]!;
-            j["accessors"]![normal]!.AsObject().Remove("bufferView");
-        }),
-        ["KTX2 used with a PNG fallback"] = () =>
-        {
-            var f = new GltfFile();
-            int texture = f.Texture(BundleFiles.Png(4, 4, SkiaSharp.SKColors.Red));
-            f.Json["extensionsUsed"] = Names("KHR_texture_basisu");
-            f.Json["textures"]![texture]!["extensions"] = new JsonObject { ["KHR_texture_basisu"] = new JsonObject { ["source"] = 5 } };
-            f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
-            return f.ToGlb();
-        },
-        ["Draco used, not required, with plain attributes"] = () => OneBoxWith(j =>
-        {
-            j["extensionsUsed"] = Names("KHR_draco_mesh_compression");
-            j["meshes"]![0]!["primitives"]![0]!["extensions"] = new JsonObject
-            {
-                ["KHR_draco_mesh_compression"] = new JsonObject { ["bufferView"] = 0, ["attributes"] = new JsonObject { ["POSITION"] = 0 } },
-            };
-        }),
-    };
-
-    public static TheoryData<string> ValidRows => new(Valid.Keys);
+    public static TheoryData<string> ValidRows => new(BadBundleFiles.Valid.Keys);
 
     [Theory]
     [MemberData(nameof(ValidRows))]
     public void A_valid_file_loads_with_its_box(string row)
     {
-        var request = LoadBundle(BadBundleFiles.Write(Folder, "valid.glb", Valid[row]()));
+        var request = LoadBundle(BadBundleFiles.Write(Folder, "valid.glb", BadBundleFiles.Valid[row]()));
         Assert.True(request.Error is null, $"{row}: {request.Error}");
         var renderer = request.Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>();
         Assert.Equal(36, renderer?.Mesh?.Triangles.Length);
