@@ -18,13 +18,12 @@ internal sealed class GltfJson
     private static readonly HashSet<string> Readable =
     [
         "KHR_mesh_quantization", "KHR_texture_transform", "KHR_materials_unlit", "KHR_materials_emissive_strength",
-        "EXT_texture_webp",
+        "EXT_texture_webp", "EXT_meshopt_compression",
     ];
 
     private static readonly Dictionary<string, string> KnownUnreadable = new()
     {
         ["KHR_draco_mesh_compression"] = "uses Draco mesh compression, which this viewer does not read",
-        ["EXT_meshopt_compression"] = "uses meshopt compression, which this viewer does not read",
         ["EXT_texture_avif"] = "uses AVIF textures, which this viewer does not read",
         ["KHR_texture_basisu"] = "uses KTX2 (Basis Universal) textures without a fallback picture, which this viewer does not read",
     };
@@ -41,7 +40,9 @@ internal sealed class GltfJson
     /// <summary>The file as the glTF library is to read it: the same container, its JSON without extensions.</summary>
     public byte[] ForLibrary { get; }
 
-    public static GltfJson Prepare(byte[] file)
+    /// <param name="file">The .glb or .gltf file.</param>
+    /// <param name="external">The contents of a buffer file a .gltf names beside it; null allows none.</param>
+    public static GltfJson Prepare(byte[] file, Func<string, ArraySegment<byte>>? external = null)
     {
         bool binary = file.AsSpan().StartsWith("glTF"u8);
         ReadOnlySpan<byte> text;
@@ -78,10 +79,102 @@ internal sealed class GltfJson
         CheckAccessors(root);
         var bin = binStart >= 0 ? file.AsMemory(binStart, binLength) : ReadOnlyMemory<byte>.Empty;
         var library = (JsonObject)root.DeepClone();
+        byte[]? decodedBin = DecodeMeshopt(library, bin, binary, external);
         PickTextureSources(library);
         StripExtensions(library);
         var json = Encoding.UTF8.GetBytes(library.ToJsonString());
-        return new GltfJson(root, binary ? Glb(json, bin.ToArray()) : json);
+        return new GltfJson(root, binary ? Glb(json, decodedBin ?? bin.ToArray()) : json);
+    }
+
+    /// <summary>
+    /// Buffer views compressed with EXT_meshopt_compression are decoded into plain ones: into the binary chunk
+    /// of a .glb (returned, grown), or into a buffer of their own for a .gltf. Buffers that only stood in for
+    /// the compressed data (fallbacks, possibly without any bytes) are dropped. Null when nothing is compressed.
+    /// </summary>
+    private static byte[]? DecodeMeshopt(JsonObject json, ReadOnlyMemory<byte> bin, bool binary, Func<string, ArraySegment<byte>>? external)
+    {
+        if (json["bufferViews"] is not JsonArray views || json["buffers"] is not JsonArray buffers) return null;
+        var compressed = views.OfType<JsonObject>().Where(v => v["extensions"]?["EXT_meshopt_compression"] is JsonObject).ToList();
+        if (compressed.Count == 0) return null;
+        long Number(JsonNode? n, long fallback = -1) => n is JsonValue v && v.TryGetValue(out long l) ? l : fallback;
+        var sources = new Dictionary<int, ReadOnlyMemory<byte>>();
+        ReadOnlyMemory<byte> Source(int index)
+        {
+            if (sources.TryGetValue(index, out var known)) return known;
+            if (index < 0 || index >= buffers.Count || buffers[index] is not JsonObject buffer)
+                throw new InvalidDataException($"a meshopt view names the missing buffer {index}");
+            ReadOnlyMemory<byte> data;
+            if (buffer["uri"] is JsonValue u && u.TryGetValue(out string? uri))
+            {
+                if (uri.StartsWith("data:", StringComparison.Ordinal))
+                {
+                    int comma = uri.IndexOf(',');
+                    if (comma < 0 || !uri[..comma].EndsWith(";base64", StringComparison.Ordinal))
+                        throw new InvalidDataException($"buffer {index} has a data address that is not base64");
+                    data = Convert.FromBase64String(uri[(comma + 1)..]);
+                }
+                else data = (external ?? throw new InvalidDataException($"buffer {index} is a file the bundle cannot name"))(uri);
+            }
+            else if (binary && index == 0) data = bin;
+            else throw new InvalidDataException($"buffer {index} has no data for the meshopt views that read it");
+            return sources[index] = data;
+        }
+
+        using var decoded = new MemoryStream();
+        if (binary) decoded.Write(bin.Span);
+        int target = binary ? 0 : buffers.Count;
+        foreach (var view in compressed)
+        {
+            var ext = (JsonObject)view["extensions"]!["EXT_meshopt_compression"]!;
+            var source = Source((int)Number(ext["buffer"]));
+            long offset = Number(ext["byteOffset"], 0), length = Number(ext["byteLength"]);
+            if (offset < 0 || length < 0 || offset + length > source.Length)
+                throw new InvalidDataException("a meshopt view runs past the end of its buffer");
+            int count = (int)Number(ext["count"]), stride = (int)Number(ext["byteStride"]);
+            var mode = (ext["mode"] as JsonValue)?.ToString() switch
+            {
+                "ATTRIBUTES" => MeshoptDecoder.Mode.Attributes,
+                "TRIANGLES" => MeshoptDecoder.Mode.Triangles,
+                "INDICES" => MeshoptDecoder.Mode.Indices,
+                var other => throw new InvalidDataException($"a meshopt view has the unknown mode '{other}'"),
+            };
+            var filter = (ext["filter"] as JsonValue)?.ToString() switch
+            {
+                null or "NONE" => MeshoptDecoder.Filter.None,
+                "OCTAHEDRAL" => MeshoptDecoder.Filter.Octahedral,
+                "QUATERNION" => MeshoptDecoder.Filter.Quaternion,
+                "EXPONENTIAL" => MeshoptDecoder.Filter.Exponential,
+                var other => throw new InvalidDataException($"a meshopt view has the unknown filter '{other}'"),
+            };
+            if ((long)count * stride != Number(view["byteLength"]))
+                throw new InvalidDataException("a meshopt view's count and stride do not make its length");
+            var bytes = MeshoptDecoder.Decode(source.Span.Slice((int)offset, (int)length), mode, filter, count, stride);
+            while (decoded.Length % 4 != 0) decoded.WriteByte(0);
+            view["buffer"] = target;
+            view["byteOffset"] = decoded.Length;
+            decoded.Write(bytes);
+            ((JsonObject)view["extensions"]!).Remove("EXT_meshopt_compression");
+        }
+        while (decoded.Length % 4 != 0) decoded.WriteByte(0);
+        var result = decoded.ToArray();
+        if (binary) buffers[0]!["byteLength"] = result.Length;
+        else buffers.Add(new JsonObject { ["byteLength"] = result.Length, ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(result) });
+
+        // Drop the buffers no view reads any more, renumbering the views'.
+        var used = views.OfType<JsonObject>().Select(v => (int)Number(v["buffer"])).ToHashSet();
+        if (binary) used.Add(0);
+        var renumber = new Dictionary<int, int>();
+        var kept = new JsonArray();
+        for (int i = 0; i < buffers.Count; i++)
+        {
+            if (!used.Contains(i)) continue;
+            renumber[i] = kept.Count;
+            kept.Add(buffers[i]!.DeepClone());
+        }
+        json["buffers"] = kept;
+        foreach (var v in views.OfType<JsonObject>())
+            if (renumber.TryGetValue((int)Number(v["buffer"]), out int n)) v["buffer"] = n;
+        return binary ? result : null;
     }
 
     private static void CheckRequired(JsonObject root)

@@ -18,7 +18,7 @@ internal static class GltfReader
     public static BundleData Read(byte[] bytes, string? path)
     {
         GltfHierarchyCheck.Check(bytes);
-        var json = GltfJson.Prepare(bytes);
+        var json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
         G.ModelRoot model;
         try
         {
