@@ -188,11 +188,7 @@ public class GltfDrawingTests(GltfDrawingViewer viewer) : IClassFixture<GltfDraw
     [Fact]
     public void A_single_sided_quad_faces_whoever_reads_the_poster_with_its_picture_the_right_way_round()
     {
-        string folder = Paths.Results("gltf-front-files");
-        Directory.CreateDirectory(folder);
-        string tour = Path.Combine(folder, "front.jsonl");
-        File.WriteAllLines(tour, ["""{"t":0,"pos":[0,0.22,-0.26],"look":[0,0.02,0],"up":[0,1,0]}"""]);
-        using var front = new PlayerSession("gltf-front", tour);
+        using var front = new PlayerSession("gltf-front", FrontTour("gltf-front-files"));
         var f = new GltfFile();
         // In glTF's x-y plane, counter-clockwise seen from +z: its front is +z.
         List<Vector3> p = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0.5f, 1, 0), new(-0.5f, 1, 0)];
@@ -205,6 +201,47 @@ public class GltfDrawingTests(GltfDrawingViewer viewer) : IClassFixture<GltfDraw
             Shows(-0.25f, 0.25f, 0, Blue, "bottom left"), Shows(0.25f, 0.25f, 0, Yellow, "bottom right"),
         ]);
         Assert.Equal(0, front.Process.CloseAndWait());
+    }
+
+    /// <summary>The device held in front of the poster and above it, looking down at its centre at about 40 degrees.</summary>
+    private static string FrontTour(string folderName)
+    {
+        string folder = Paths.Results(folderName);
+        Directory.CreateDirectory(folder);
+        string tour = Path.Combine(folder, "front.jsonl");
+        File.WriteAllLines(tour, ["""{"t":0,"pos":[0,0.22,-0.26],"look":[0,0.02,0],"up":[0,1,0]}"""]);
+        return tour;
+    }
+
+    [Fact]
+    public void A_meshopt_compressed_model_draws_as_the_model_it_was_made_from()
+    {
+        // From the front, where its textured body shows beside its lid.
+        using var session = new PlayerSession("gltf-meshopt", FrontTour("gltf-meshopt-files"));
+        var bare = session.ScreenshotOnPoster("0-bare.png");
+        PosterShot Shown(string name, string path)
+        {
+            session.Clear();
+            session.WaitFor("the content never went", s => s["content"] is JsonArray { Count: 0 });
+            Assert.Equal(Success, session.Load("onLoad3D", path));
+            session.Process.Command("MessageCenter", "startRenderARO");
+            return session.Screenshot(name, session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster));
+        }
+        var original = Shown("1-original.png", ToolFixtures.Lantern);
+        var compressed = Shown("2-compressed.png", ToolFixtures.Path("lantern-meshopt.glb"));
+        static int Distance(SKColor p, SKColor q) => Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+        int model = 0, differing = 0;
+        for (int y = 0; y < bare.Height; y++)
+        for (int x = 0; x < bare.Width; x++)
+        {
+            var b = bare.Pixel(x, y);
+            if (Distance(original.Pixel(x, y), b) < 60 && Distance(compressed.Pixel(x, y), b) < 60) continue;
+            model++;
+            if (Distance(original.Pixel(x, y), compressed.Pixel(x, y)) > 60) differing++;
+        }
+        Assert.True(model > 2000, $"the lantern covers only {model} pixels");
+        Assert.True(differing < model / 20, $"{differing} of the lantern's {model} pixels differ between the original and the compressed file");
+        Assert.Equal(0, session.Process.CloseAndWait());
     }
 
     private static void Check(string row, Func<Vector3, SKColor> at, Probe[] probes)
