@@ -37,6 +37,8 @@ public static class CommandLine
             size, exitAfter, stats, dataDir, host, notifyLog, model, logLevel, noPanel,
             camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
         };
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         var file = new Argument<string>("FILE") { Description = "picture, GIF or OBJ file to check" };
         var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
         inspect.SetAction(r => runInspect(r.GetValue(file)!));
@@ -105,6 +107,26 @@ public static class CommandLine
             return UsageError;
         }
         return parsed.Invoke();
+    }
+
+    /// <summary>The program's version and the host protocol it speaks: a host checks both before it connects.</summary>
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(VersionLine());
+            return 0;
+        }
+    }
+
+    public static string VersionLine()
+    {
+        var assembly = typeof(CommandLine).Assembly;
+        string version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute { InformationalVersion: { } text }, ..]
+            ? text.Split('+')[0]
+            : assembly.GetName().Version?.ToString() ?? "0";
+        return $"arview {version} (host protocol {HostProtocol.Version})";
     }
 
     /// <summary>

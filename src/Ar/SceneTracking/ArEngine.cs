@@ -185,7 +185,10 @@ public static class ArEngine
     {
         if (session != s)
         {
-            s.Dispose(); // stopped while it was starting
+            // Stopped while it was starting: the start's task ends now, once what the worker made is let go.
+            EngineLog.Info("The AR engine was stopped while it was starting: that start is dropped");
+            s.Dispose();
+            s.Completion.TrySetResult(ArInitResult.INIT_ERROR);
             return;
         }
         if (result == ArInitResult.INIT_SUCCESS && !s.Camera!.Init())
@@ -225,7 +228,9 @@ public static class ArEngine
         dropped.Clear();
         LatestFrame = null;
         LatestResult = null;
-        if (s.Ready) s.Dispose();
+        // A start still on its worker ends its task itself, once the worker is back (see Finish).
+        if (!s.Ready) return;
+        s.Dispose();
         s.Completion.TrySetResult(ArInitResult.INIT_ERROR);
     }
 

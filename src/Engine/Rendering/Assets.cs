@@ -59,6 +59,7 @@ public static class Assets
     /// </summary>
     public static int ReleaseUnused()
     {
+        ThreadSafety.EnsureMainThread();
         Runtime.Pointer.DropDestroyed();
         FullCollection();
         Entry[] dead;

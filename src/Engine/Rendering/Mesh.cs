@@ -269,6 +269,7 @@ public sealed class Mesh : Asset
     /// <summary>The device handle, uploading pending changes first. Main thread only.</summary>
     internal int Bind()
     {
+        ThreadSafety.EnsureMainThread();
         if (IsDestroyed || entry is null) return 0;
         var device = Runtime.Graphics;
         if (entry.MeshHandle == 0) { entry.MeshHandle = device.CreateMesh(); dirty = true; }

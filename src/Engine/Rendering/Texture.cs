@@ -56,6 +56,7 @@ public abstract class Texture : Asset
     /// </summary>
     private protected bool UploadPixels(int width, int height, byte[] pixels)
     {
+        ThreadSafety.EnsureMainThread();
         if (IsDestroyed || entry is null) return false;
         var device = Runtime.Graphics;
         if (entry.TextureHandle == 0) entry.TextureHandle = device.CreateTexture(width, height);

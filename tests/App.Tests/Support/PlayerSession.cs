@@ -31,7 +31,7 @@ internal sealed class PlayerSession : IDisposable
     /// <summary>Every line written so far that was neither a state nor a screenshot answer.</summary>
     public IReadOnlyList<string> Heard => heard;
 
-    /// <summary>The whole line of the last load report, its reason ("detail") included.</summary>
+    /// <summary>The whole line of the last load report <see cref="Load"/> saw, its reason included.</summary>
     public JsonObject? LastReport { get; private set; }
 
     /// <summary>Sends a load command and returns the arguments of the load report that follows it.</summary>
@@ -48,7 +48,8 @@ internal sealed class PlayerSession : IDisposable
                 LastReport = line;
                 return line["args"]!.ToJsonString();
             }
-            if (line["error"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
+            // An error naming a line refuses the command; others (a gallery's picture that failed) are heard.
+            if (line["error"] is not null && line["line"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
         }
     }
 
