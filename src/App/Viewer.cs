@@ -100,6 +100,7 @@ public static class Viewer
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        Runtime.Stats.TrackSpan("content", ContentStats.Shown);
         double started = Clock.RealTime;
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 
