@@ -54,6 +54,7 @@ public static class Viewer
             Tour = options.Tour,
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
+            VideoMode = options.CameraMode,
         };
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();

@@ -69,7 +69,7 @@ public static class PhoneEffects
     }
 
     /// <summary>The disc about the print point whose overlap with the print is <paramref name="share"/> of the print's area in the frame.</summary>
-    private static (Vector2 Centre, double Radius) Disc(CameraFrame frame, TargetPose pose, float width, float height, double share, double u, double v)
+    public static (Vector2 Centre, double Radius) Disc(CameraFrame frame, TargetPose pose, float width, float height, double share, double u, double v)
     {
         var quad = Corners(pose, frame.Intrinsics, width, height);
         var centre = ToPixel(pose, frame.Intrinsics, new Vector3((float)((u - 0.5) * width), 0, (float)((0.5 - v) * height)));
