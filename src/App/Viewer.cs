@@ -74,6 +74,7 @@ public static class Viewer
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
             CustomTour = reachTour,
+            VideoMode = options.CameraMode,
         };
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
