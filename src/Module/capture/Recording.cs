@@ -185,9 +185,7 @@ public class Recording : MonoSingleton<Recording>
         {
             CommSendMsg.ReportError($"recording {finished.FilePath} not finished: {file.Exception?.GetBaseException().Message}");
         }
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     private void EndInputs()

@@ -74,9 +74,7 @@ public class UtilityTool : Component
         else captureScreenFinished?.Invoke(fullPath);
 
         DestroyImmediate(texture);
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     /// <summary>Encodes and writes the file; null when written, else why not (nothing is left behind then).</summary>
