@@ -22,7 +22,15 @@ public partial class CloudRecognitionTests
         new JsonObject { ["call"] = method, ["args"] = new JsonArray(args.Select(a => (JsonNode?)JsonValue.Create(a)).ToArray()) }.ToJsonString();
 
     /// <summary>A protocol line in one spelling, so that lines compare by meaning, not by escaping.</summary>
-    private static string Same(string line) => JsonNode.Parse(line)!.ToJsonString();
+    /// <summary>The line as the notification's call and arguments, its reason ("detail") left out.</summary>
+    private static string Same(string line)
+    {
+        var o = JsonNode.Parse(line)!.AsObject();
+        o.Remove("detail");
+        return o.ToJsonString();
+    }
+
+    private static string? Detail(string line) => (string?)JsonNode.Parse(line)!["detail"];
 
     private static readonly string CloudReady = Call("onUnityInitCloudRecoDone");
     private static readonly string RequestRunning = Call("onUnityScanRequestStateChange", true);
@@ -168,6 +176,9 @@ public partial class CloudRecognitionTests
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityUpdateCloudRecoError",""", StringComparison.Ordinal));
 
         Assert.Equal(Call("onUnityUpdateCloudRecoError", error), Same(read[^1]));
+        // The cause in words, where the name alone misleads.
+        if (row.StartsWith("keys", StringComparison.Ordinal)) Assert.Contains("signature", Detail(read[^1]));
+        if (row.Contains("clock")) Assert.Contains("clock", Detail(read[^1]));
         Assert.DoesNotContain(read, IsFound);
         // Still running and still scanning: the error changes nothing else.
         arview.Command("CloudRecognition", "showScanLine", "1");
@@ -190,6 +201,7 @@ public partial class CloudRecognitionTests
 
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
         Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_DEVICE_DATABASE_ERROR"), Same(read[^1]));
+        Assert.Contains("target database", Detail(read[^1]));
         Assert.Equal("these are not the targets you are looking for\n", File.ReadAllText(database));
         Assert.Equal(0, arview.CloseAndWait());
     }
