@@ -123,7 +123,8 @@ public static class ArEngine
         }
         options ??= Options;
         var s = Begin(options, arCamera, camera);
-        camera.SelectVideoMode(options.VideoMode);
+        if (options.VideoMode is { } mode && !camera.SelectVideoMode(mode))
+            EngineLog.Warning($"The {camera.Description} cannot deliver {mode}; it keeps {camera.VideoMode}");
         Task.Run(() =>
         {
             ArInitResult result = ArInitResult.INIT_SUCCESS;
@@ -172,7 +173,7 @@ public static class ArEngine
             {
                 CameraKind.File => new FrameSourceCamera(new VideoFileSource(selection.Path!) { VerticalFov = VirtualCameraDevice.LensVerticalFov }),
                 CameraKind.Device => new FrameSourceCamera(new DeviceCameraSource(selection.DeviceIndex)),
-                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, Tours.Create(options.Tour), options.Clean),
+                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, options.CustomTour ?? Tours.Create(options.Tour), options.Clean),
             };
             return true;
         }
