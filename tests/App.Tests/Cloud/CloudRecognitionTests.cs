@@ -180,6 +180,11 @@ public partial class CloudRecognitionTests
         if (row.StartsWith("keys", StringComparison.Ordinal)) Assert.Contains("signature", Detail(read[^1]));
         if (row.Contains("clock")) Assert.Contains("clock", Detail(read[^1]));
         Assert.DoesNotContain(read, IsFound);
+        // Requests go on failing the same way; the host heard it once.
+        Thread.Sleep(2000);
+        var later = arview.Query().Before;
+        Assert.Contains(later, l => l == RequestRunning);
+        Assert.DoesNotContain(later, l => l.StartsWith("""{"call":"onUnityUpdateCloudRecoError",""", StringComparison.Ordinal));
         // Still running and still scanning: the error changes nothing else.
         arview.Command("CloudRecognition", "showScanLine", "1");
         var scanning = arview.State()["scanning"]!;
@@ -203,6 +208,19 @@ public partial class CloudRecognitionTests
         Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_DEVICE_DATABASE_ERROR"), Same(read[^1]));
         Assert.Contains("target database", Detail(read[^1]));
         Assert.Equal("these are not the targets you are looking for\n", File.ReadAllText(database));
+        Assert.Equal(0, arview.CloseAndWait());
+    }
+
+    [Fact]
+    public void A_service_without_keys_is_refused_at_start_up_with_the_cause_beside_the_state_name()
+    {
+        using var arview = new ViewerProcess("cloud-no-keys", new Dictionary<string, string> { ["ARVIEW_ACCESS_KEY"] = "", ["ARVIEW_SECRET_KEY"] = "" },
+            "--host", "stdio", "--camera", "file:" + Clips.OfNoTarget(), "--cloud", "http://127.0.0.1:9/");
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
+        var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
+        Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_SERVICE_NOT_AVAILABLE"), Same(read[^1]));
+        Assert.Contains("no access and secret keys", Detail(read[^1]));
+        Assert.Contains("no access and secret keys", arview.StandardError);
         Assert.Equal(0, arview.CloseAndWait());
     }
 
