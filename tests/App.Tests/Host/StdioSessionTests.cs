@@ -56,6 +56,10 @@ public class StdioSessionTests
             var (sent, state) = arview.Query();
             // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
             sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).Select(ViewerProcess.WithoutDetail).ToList();
+            // The gallery succeeds whatever became of its pictures, and says which failed.
+            var pictureErrors = sent.Where(l => l.StartsWith("{\"error\":\"gallery picture", StringComparison.Ordinal)).ToList();
+            Assert.Equal(op == "onLoadMultipleImages" ? 2 : 0, pictureErrors.Count);
+            sent = sent.Except(pictureErrors).ToList();
             Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);
