@@ -95,6 +95,9 @@ class FakeAgainstReal(unittest.TestCase):
         {"query": "nothing", "id": "q"},
         {"to": "MessageCenter", "op": "clear"},
         {"to": "MessageCenter", "op": "fetchVideoCurrentStatus"},
+        {"to": "MessageCenter", "op": "takePhoto", "arg": "/missing/photos", "id": "p"},
+        {"to": "MessageCenter", "op": "takePhoto", "arg": os.path.join(DEMO_CONTENT, "house.obj")},
+        {"to": "MessageCenter", "op": "onStopRecording"},
     ]
 
     def answers(self, viewer):
