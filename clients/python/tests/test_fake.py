@@ -159,7 +159,7 @@ class Commands(FakeTest):
 
     def test_the_scene_change_announces_the_scene_and_moves_the_objects(self):
         viewer = self.start("fake-scenes")
-        viewer.change_scene_to_history3d()
+        viewer.change_scene_to_history3d(wait=False)
         self.assertEqual({"scene": "History3D", "ready": True}, viewer.wait_line(lambda m: "scene" in m))
         with self.assertRaises(LineRefused):
             viewer.load_picture(PICTURE)

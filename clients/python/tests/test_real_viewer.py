@@ -66,6 +66,17 @@ class Session(unittest.TestCase):
         self.assertEqual(["SingleImage(Clone)"] * 2, [c["name"] for c in viewer.state()["content"]])
         self.assertEqual(0, viewer.close())
 
+    def test_a_scene_change_is_waited_for_and_the_other_scene_takes_its_commands(self):
+        viewer = self.start("real-scenes")
+        viewer.change_scene_to_history3d()
+        with self.assertRaises(LineRefused) as refused:
+            viewer.load_picture(os.path.join(DEMO_CONTENT, "old-town-walk.png"))
+        self.assertEqual("no object named 'MessageCenter'", refused.exception.error)
+        self.assertEqual("Static3D(Clone)", viewer.load_obj(os.path.join(DEMO_CONTENT, "house.obj"), to="History3DAro", timeout=60))
+        viewer.init_cloud_reco(to="History3DAro")
+        viewer.wait_started()
+        self.assertEqual("CloudReco", viewer.state()["scene"])
+
     def test_the_video_status_follows_pause_and_play(self):
         viewer = self.start("real-video")
         viewer.load_video(os.path.join(DEMO_CONTENT, "harbour-evening.mp4"), surface="0", loop=True)
