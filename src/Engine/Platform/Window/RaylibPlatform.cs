@@ -135,9 +135,10 @@ public sealed class RaylibPlatform : IPlatform
     public void PollInput(RawInput input)
     {
         if (!IsOpen) return;
+        // The server's presses are read first, so that they never run ahead of what raylib reads next.
+        rawPresses?.Poll(Raylib.IsCursorOnScreen());
         Raylib.PollInputEvents();
         if (Raylib.WindowShouldClose()) CloseRequested = true;
-        rawPresses?.Poll(Raylib.IsCursorOnScreen());
 
         // Window pixels from the top-left; the device screen fills the window's top-left corner.
         var mouse = Raylib.GetMousePosition();
@@ -208,24 +209,25 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// The frame's wheel movement: raylib keeps the last notch of a poll only, so notches the X server counted
-    /// beyond the ones raylib showed are added (two notches between frames make two).
+    /// The frame's wheel movement. raylib keeps one notch a poll, so once the X server has counted wheel
+    /// presses (a wheel that clicks in notches) its counts are used instead: every notch counts, a poll late at
+    /// worst. A wheel that scrolls smoothly sends no presses and keeps raylib's amounts.
     /// </summary>
     private float WheelNotches(float shown)
     {
-        if (shown > 0) pressesShown[4]++;
-        else if (shown < 0) pressesShown[5]++;
         if (rawPresses is null) return shown;
-        float extra = 0;
-        foreach (int x in new[] { 4, 5 })
+        long up = rawPresses.Presses(4), down = rawPresses.Presses(5);
+        if (up + down == 0)
         {
-            // The server's count may lag raylib's by a poll: only a count ahead of it adds notches.
-            long counted = rawPresses.Presses(x);
-            if (counted <= pressesShown[x]) continue;
-            extra += (x == 4 ? 1 : -1) * (counted - pressesShown[x]);
-            pressesShown[x] = counted;
+            // Remembered, so that the server's count of these, coming a poll later, adds nothing.
+            if (shown > 0) pressesShown[4]++;
+            else if (shown < 0) pressesShown[5]++;
+            return shown;
         }
-        return shown + extra;
+        float notches = Math.Max(0, up - pressesShown[4]) - Math.Max(0, down - pressesShown[5]);
+        pressesShown[4] = Math.Max(pressesShown[4], up);
+        pressesShown[5] = Math.Max(pressesShown[5], down);
+        return notches;
     }
 
     public void Present()
