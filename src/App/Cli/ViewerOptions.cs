@@ -24,6 +24,8 @@ public sealed record ViewerOptions
     public string Cloud { get; init; } = "embedded";
     public string? TargetsDb { get; init; }
     public double ClockOffsetSeconds { get; init; }
+    public string? ReachPlan { get; init; }
+    public string? ReachOut { get; init; }
 
     /// <summary>Whether a host transport owns standard output, so the log and statistics go to standard error.</summary>
     public bool StdoutIsProtocol => Host == "stdio";

@@ -1,4 +1,5 @@
 using ArView.Ar.Tracking;
+using ArView.Ar.Virtual;
 using ArView.Media.Camera;
 
 namespace ArView.Ar.SceneTracking;
@@ -17,6 +18,9 @@ public sealed record ArEngineOptions
 
     /// <summary>"orbit", "still" or the path of a tour file.</summary>
     public string Tour { get; init; } = "orbit";
+
+    /// <summary>A tour the app drives itself (a measurement moving the device from cell to cell); wins over <see cref="Tour"/>.</summary>
+    public DeviceTour? CustomTour { get; init; }
 
     /// <summary>No sensor noise and no motion blur in the virtual camera.</summary>
     public bool Clean { get; init; }
