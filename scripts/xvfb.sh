@@ -34,3 +34,22 @@ arview_run_viewer() {
   started_xvfb=""
   return $status
 }
+
+# arview_new_display FIRST LAST: starts an Xvfb of its own on the first free display number in FIRST..LAST,
+# whatever DISPLAY says, and sets new_display (":N") and new_display_pid; returns 1 when none could start.
+arview_new_display() {
+  new_display=""
+  new_display_pid=""
+  local n
+  for n in $(seq "$1" "$2"); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
+    local pid=$!
+    for _ in $(seq 50); do DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+    if ! DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then kill "$pid" >/dev/null 2>&1 || true; continue; fi
+    new_display=":$n"
+    new_display_pid=$pid
+    return 0
+  done
+  return 1
+}

@@ -4,6 +4,7 @@ using ArView.Ar.SceneTracking;
 using ArView.App.Cli;
 using ArView.App.Cloud;
 using ArView.App.Host;
+using ArView.App.Reach;
 using ArView.App.Scenes;
 using ArView.Engine;
 
@@ -23,8 +24,26 @@ public static class Viewer
             return CommandLine.UsageError;
         }
 
+        ReachTour? reachTour = null;
+        ReachHost? reach = null;
+        if (options.ReachPlan is { } planPath)
+        {
+            try
+            {
+                var plan = ReachPlan.Load(planPath);
+                reachTour = new ReachTour();
+                reach = new ReachHost(plan, reachTour, options.PosterWidth, Path.GetFullPath(options.ReachOut!), Console.Out);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"arview: --reach-plan: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
+
         var platform = new RaylibPlatform();
-        using var transport = HostTransports.Create(options, platform, out var error);
+        string? error = null;
+        using var transport = reach ?? HostTransports.Create(options, platform, out error);
         if (transport is null)
         {
             Console.Error.WriteLine($"arview: {error}");
@@ -54,6 +73,8 @@ public static class Viewer
             Tour = options.Tour,
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
+            CustomTour = reachTour,
+            VideoMode = options.CameraMode,
         };
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
@@ -80,6 +101,7 @@ public static class Viewer
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        Runtime.Stats.TrackSpan("content", ContentStats.Shown);
         double started = Clock.RealTime;
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 

@@ -8,33 +8,33 @@ namespace ArView.App.Host;
 /// <summary>
 /// The front camera's own picture, as its device camera texture holds it (before the plane turns and mirrors
 /// it), written as a PNG file: <c>{"query":"camera-frame","file":PATH}</c> answers
-/// <c>{"cameraFrame":PATH,"width":W,"height":H}</c>, or an error line when no front camera is playing. The file
-/// appears whole or not at all.
+/// <c>{"cameraFrame":FULL_PATH,"width":W,"height":H}</c>, or an error line when no front camera is playing. The file
+/// appears whole or not at all; a relative path is in the persistent data folder.
 /// </summary>
 public static class CameraFrameShot
 {
     /// <summary>Main thread: copies the pixels now, then encodes and writes off the main thread.</summary>
-    public static void Take(string? path, ProtocolWriter writer, int line)
+    public static void Take(string? path, HostReply reply)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            writer.WriteError("a camera frame needs \"file\": the PNG file to write", line);
+            reply.Error("a camera frame needs \"file\": the PNG file to write");
             return;
         }
         string full;
         try
         {
-            full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path, Application.PersistentDataPath);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            writer.WriteError($"camera frame file '{path}': {e.Message}", line);
+            reply.Error($"camera frame file '{path}': {e.Message}");
             return;
         }
         var convert = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>()?.convertCamera;
         if (convert?.webCam is not { IsDestroyed: false, IsPlaying: true, FramesShown: > 0 } camera)
         {
-            writer.WriteError("no front camera picture: the front camera is not playing", line);
+            reply.Error("no front camera picture: the front camera is not playing");
             return;
         }
         var rgba = camera.GetPixelData();
@@ -46,12 +46,12 @@ public static class CameraFrameShot
             {
                 File.WriteAllBytes(temporary, ImageCodec.Encode(rgba, width, height, SKEncodedImageFormat.Png, 100));
                 File.Move(temporary, full, overwrite: true);
-                writer.Write(new JsonObject { ["cameraFrame"] = path, ["width"] = width, ["height"] = height });
+                reply.Answer(new JsonObject { ["cameraFrame"] = full, ["width"] = width, ["height"] = height });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 try { File.Delete(temporary); } catch (IOException) { }
-                writer.WriteError($"camera frame file '{path}' cannot be written: {e.Message}", line);
+                reply.Error($"camera frame file '{path}' cannot be written: {e.Message}");
             }
         });
     }

@@ -5,7 +5,7 @@ namespace ArView.App.Host;
 /// <summary>
 /// Reads newline-ended lines from a stream without ever holding more than <see cref="MaxLineBytes"/> of one:
 /// a longer line is skipped to its end and reported as too long, and bytes that are not UTF-8 are reported
-/// as such. The final line may lack its newline; a carriage return before the newline is dropped.
+/// as such. A byte-order mark before the first line is dropped. The final line may lack its newline; a carriage return before the newline is dropped.
 /// </summary>
 public sealed class LineReader
 {
@@ -62,7 +62,9 @@ public sealed class LineReader
         }
         try
         {
-            return Strict.GetString(bytes);
+            string text = Strict.GetString(bytes);
+            // Editors and some runtimes start a stream with a byte-order mark; it is no part of the first line.
+            return LineNumber == 1 && text.StartsWith('\uFEFF') ? text[1..] : text;
         }
         catch (DecoderFallbackException)
         {

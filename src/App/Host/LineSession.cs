@@ -5,20 +5,26 @@ namespace ArView.App.Host;
 
 /// <summary>
 /// One host's line conversation: lines are read on a thread of their own; commands, queries and faults go
-/// to the main thread in the order they came, while model lines and answers take effect at once (the main
-/// thread may be waiting for an answer).
+/// through the inbox to the main thread in the order they came, while model lines and answers take effect at
+/// once (the main thread may be waiting for an answer).
 /// </summary>
 public sealed class LineSession
 {
     private readonly LineReader reader;
-    private readonly ProtocolWriter writer;
     private readonly LineHostActivity activity;
+    private readonly HostInbox inbox;
+    private readonly ProtocolWriter origin;
+    private readonly CancellationToken ended;
 
-    public LineSession(LineReader reader, ProtocolWriter writer, LineHostActivity activity)
+    /// <param name="origin">This host's output, where the replies to its lines go.</param>
+    /// <param name="ended">Fires when the host has gone: a read waiting for room in the inbox gives up.</param>
+    public LineSession(LineReader reader, ProtocolWriter origin, LineHostActivity activity, HostInbox inbox, CancellationToken ended = default)
     {
         this.reader = reader;
-        this.writer = writer;
+        this.origin = origin;
         this.activity = activity;
+        this.inbox = inbox;
+        this.ended = ended;
     }
 
     /// <summary>Reads until the stream ends or fails.</summary>
@@ -39,51 +45,63 @@ public sealed class LineSession
             if (text is null) return;
             int number = reader.LineNumber;
             var message = fault is not null ? new HostMessage.Fault(fault) : HostMessage.Parse(text);
-            Dispatch(message, number);
+            if (!Dispatch(message, number)) return;
         }
     }
 
-    private void Dispatch(HostMessage message, int number)
+    private bool Dispatch(HostMessage message, int number)
     {
+        var reply = new HostReply(activity, origin, number, message.Id);
         switch (message)
         {
             case HostMessage.Blank:
-                break;
+                return true;
             case HostMessage.Model m:
                 activity.DeclaredModel = m.Name;
-                break;
+                return true;
             case HostMessage.Answer a:
-                activity.Answer(a.Id, a.Value);
-                break;
+                activity.Answer(a.Question, a.Value);
+                return true;
             case HostMessage.Fault f:
-                Runtime.Post(() => writer.WriteError(f.Error, number));
-                break;
+                return Queue(reply, () => reply.Error(f.Error));
             case HostMessage.Token:
-                Runtime.Post(() => writer.WriteError("already authenticated", number));
-                break;
+                return Queue(reply, () => reply.Error("already authenticated"));
             case HostMessage.Query q:
-                Runtime.Post(() =>
+                return Queue(reply, () =>
                 {
-                    if (q.What == "state") writer.Write(new JsonObject { ["state"] = StateSnapshot.Build() });
-                    else if (q.What == "screenshot") Screenshot.Take(q.File, writer, number);
-                    else if (q.What == "camera-frame") CameraFrameShot.Take(q.File, writer, number);
-                    else writer.WriteError($"unknown query '{q.What}'", number);
+                    if (q.What == "state")
+                    {
+                        var state = StateSnapshot.Build();
+                        state["last"] = activity.LastResults();
+                        reply.Answer(new JsonObject { ["state"] = state });
+                    }
+                    else if (q.What == "screenshot") Screenshot.Take(q.File, reply);
+                    else if (q.What == "camera-frame") CameraFrameShot.Take(q.File, reply);
+                    else reply.Error($"unknown query '{q.What}'");
                 });
-                break;
             case HostMessage.Command c:
-                Runtime.Post(() =>
+                return Queue(reply, () =>
                 {
-                    activity.RunningLine = number;
-                    try
-                    {
-                        if (HostCommands.Execute(c) is { } error) writer.WriteError(error, number);
-                    }
-                    finally
-                    {
-                        activity.RunningLine = 0;
-                    }
+                    if (HostCommands.Execute(c) is { } error) reply.Error(error);
                 });
-                break;
+            default:
+                return true;
         }
     }
+
+    // The work runs with the line's number and id in force, so that whatever it reports names them.
+    private bool Queue(HostReply reply, Action work) => inbox.Add(() =>
+    {
+        activity.RunningLine = reply.Line;
+        activity.RunningId = reply.Id;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            activity.RunningLine = 0;
+            activity.RunningId = null;
+        }
+    }, ended);
 }

@@ -7,19 +7,30 @@ namespace ArView.App.Host;
 /// <summary>
 /// The host developer's screenshot: the device screen as drawn this frame, read back at the end of the
 /// frame and written as a PNG file. The file appears whole or not at all; the answer is
-/// <c>{"screenshot":PATH}</c> or an error line.
+/// <c>{"screenshot":FULL_PATH}</c> or an error line. A relative path is in the persistent data folder, where
+/// photos and recordings go: the viewer's working folder is no place a host knows.
 /// </summary>
 public static class Screenshot
 {
     /// <summary>Main thread: reads the screen at this frame's end, then encodes and writes off the main thread.</summary>
-    public static void Take(string? path, ProtocolWriter writer, int line)
+    public static void Take(string? path, HostReply reply)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            writer.WriteError("a screenshot needs \"file\": the PNG file to write", line);
+            reply.Error("a screenshot needs \"file\": the PNG file to write");
             return;
         }
-        Take(path, path, () => writer.Write(new JsonObject { ["screenshot"] = path }), error => writer.WriteError(error, line));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path, Application.PersistentDataPath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reply.Error($"screenshot file '{path}': {e.Message}");
+            return;
+        }
+        Take(full, path, () => reply.Answer(new JsonObject { ["screenshot"] = full }), reply.Error);
     }
 
     /// <summary>

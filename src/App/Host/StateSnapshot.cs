@@ -11,7 +11,8 @@ public static class StateSnapshot
 {
     public static JsonObject Build()
     {
-        var state = new JsonObject { ["scene"] = Engine.Scenes.ActiveName };
+        // The frame counter shows a host that frames go on, whatever it is doing with its own end.
+        var state = new JsonObject { ["scene"] = Engine.Scenes.ActiveName, ["frame"] = Clock.FrameCount };
         state["ar"] = ArState();
         state["startUp"] = StartUpFacts();
         var messageCenter = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>();

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Microsoft.Win32.SafeHandles;
 using ArView.Engine;
 
@@ -6,20 +5,23 @@ namespace ArView.App.Host;
 
 /// <summary>
 /// The host on standard input and output. Standard output carries protocol lines only: whatever else the
-/// program would print there is sent to standard error. The end of standard input ends the program.
+/// program would print there is sent to standard error. The end of standard input ends the program, once the
+/// lines before it have run. A host that stops reading loses the lines that do not fit the output queue
+/// (counted and logged), never the viewer's frames.
 /// </summary>
 public sealed class StdioHost : IHostTransport
 {
     private readonly LineHostActivity activity = new();
     private readonly ProtocolWriter writer;
+    private readonly HostInbox inbox;
     private readonly Stream input;
 
     public StdioHost()
     {
-        writer = new ProtocolWriter(StandardOutput());
+        writer = new ProtocolWriter(StandardOutput(), "host stdout");
         input = Console.OpenStandardInput();
         Console.SetOut(Console.Error);
-        activity.Writer = writer;
+        inbox = new HostInbox(scene => activity.SendAnswer(HostProtocol.SceneReady(scene), null));
     }
 
     public IHostActivity Activity => activity;
@@ -33,15 +35,16 @@ public sealed class StdioHost : IHostTransport
 
     public void Start()
     {
-        writer.Write(new JsonObject { ["ready"] = true });
-        var session = new LineSession(new LineReader(input), writer, activity);
+        activity.Connect(writer, HostProtocol.Ready());
+        inbox.Attach();
+        var session = new LineSession(new LineReader(input), writer, activity, inbox);
         var thread = new Thread(() =>
         {
             session.Run();
-            Runtime.Post(() => Application.Quit(0));
+            inbox.Add(() => Application.Quit(0));
         }) { IsBackground = true, Name = "host stdin" };
         thread.Start();
     }
 
-    public void Dispose() => writer.LogDropped();
+    public void Dispose() => writer.Close(ProtocolWriter.ExitFlushWindow);
 }

@@ -120,7 +120,8 @@ public static class ArEngine
         }
         options ??= Options;
         var s = Begin(options, arCamera, camera);
-        camera.SelectVideoMode(options.VideoMode);
+        if (options.VideoMode is { } mode && !camera.SelectVideoMode(mode))
+            EngineLog.Warning($"The {camera.Description} cannot deliver {mode}; it keeps {camera.VideoMode}");
         Task.Run(() =>
         {
             ArInitResult result = ArInitResult.INIT_SUCCESS;
@@ -169,7 +170,7 @@ public static class ArEngine
             {
                 CameraKind.File => new FrameSourceCamera(new VideoFileSource(selection.Path!) { VerticalFov = VirtualCameraDevice.LensVerticalFov }),
                 CameraKind.Device => new FrameSourceCamera(new DeviceCameraSource(selection.DeviceIndex)),
-                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, Tours.Create(options.Tour), options.Clean),
+                _ => new VirtualCameraDevice(options.PosterPath, options.PosterWidth, options.CustomTour ?? Tours.Create(options.Tour), options.Clean),
             };
             return true;
         }
@@ -185,7 +186,10 @@ public static class ArEngine
     {
         if (session != s)
         {
-            s.Dispose(); // stopped while it was starting
+            // Stopped while it was starting: the start's task ends now, once what the worker made is let go.
+            EngineLog.Info("The AR engine was stopped while it was starting: that start is dropped");
+            s.Dispose();
+            s.Completion.TrySetResult(ArInitResult.INIT_ERROR);
             return;
         }
         if (result == ArInitResult.INIT_SUCCESS && !s.Camera!.Init())
@@ -225,7 +229,9 @@ public static class ArEngine
         dropped.Clear();
         LatestFrame = null;
         LatestResult = null;
-        if (s.Ready) s.Dispose();
+        // A start still on its worker ends its task itself, once the worker is back (see Finish).
+        if (!s.Ready) return;
+        s.Dispose();
         s.Completion.TrySetResult(ArInitResult.INIT_ERROR);
     }
 

@@ -11,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace ArView.Cloud.Cli;
 
 /// <summary>
-/// The arcloud command line: serve, targets add|list|remove, db suspend|resume, keys new.
+/// The arcloud command line: serve, targets add|list|remove|check, db suspend|resume, keys new.
 /// Exit codes: 0 done, 1 the command failed (the reason is on standard error), 2 bad usage.
 /// </summary>
 public static class ArCloudCli
@@ -188,7 +188,7 @@ public static class ArCloudCli
                 return 0;
             }));
 
-            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, set, ImportCommand() };
+            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, set, ImportCommand(), CheckCommand.Make(_out, _err, _env) };
         }
 
         private Command ImportCommand()

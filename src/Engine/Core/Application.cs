@@ -28,20 +28,26 @@ public static class Application
     /// <summary>Frames per second the loop is held to; 0 runs unpaced.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static bool QuitRequested { get; private set; }
+    // Quit may come from a signal handler's thread: the exit code is published before the flag (a volatile
+    // write), so the main loop that sees the flag also sees the code that goes with it.
+    private static volatile bool quitRequested;
+    private static volatile int exitCode;
 
-    public static int ExitCode { get; private set; }
+    public static bool QuitRequested => quitRequested;
 
+    public static int ExitCode => exitCode;
+
+    /// <summary>Ends the main loop at the next frame boundary; callable from any thread.</summary>
     public static void Quit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        Application.exitCode = exitCode;
+        quitRequested = true;
     }
 
     internal static void Reset()
     {
-        QuitRequested = false;
-        ExitCode = 0;
+        quitRequested = false;
+        exitCode = 0;
         IsPaused = false;
     }
 }

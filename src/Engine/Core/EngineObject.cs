@@ -41,6 +41,7 @@ public abstract class EngineObject
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)
     {
+        ThreadSafety.EnsureMainThread();
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
         Runtime.World.QueueDestroy(obj);

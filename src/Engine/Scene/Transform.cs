@@ -44,19 +44,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { ThreadSafety.EnsureMainThread(nameof(Transform)); localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { ThreadSafety.EnsureMainThread(nameof(Transform)); localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { ThreadSafety.EnsureMainThread(nameof(Transform)); localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -222,6 +222,7 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        ThreadSafety.EnsureMainThread(nameof(Transform));
         if (worldDirty) { Version++; return; }
         worldDirty = true;
         Version++;

@@ -5,7 +5,7 @@ namespace ArView.Engine;
 
 /// <summary>
 /// Every live scene object and component, the lifecycle calls, and the queues of the frame (starts,
-/// destroys). Main thread only.
+/// destroys). Main thread only (checked: see ThreadSafety).
 /// </summary>
 internal sealed class World
 {
@@ -42,12 +42,14 @@ internal sealed class World
 
     public void AddRoot(SceneObject obj)
     {
+        ThreadSafety.EnsureMainThread();
         obj.scene = ActiveScene;
         roots.Add(obj);
     }
 
     public void ComponentAdded(Component component)
     {
+        ThreadSafety.EnsureMainThread();
         if (deferDepth > 0) { deferred.Add(component); return; }
         if (component.owner!.ActiveInHierarchy) Create(component);
     }
@@ -55,6 +57,7 @@ internal sealed class World
     /// <summary>A copied tree becomes live: its components get their lifecycle now (or after the scene build).</summary>
     public void ObjectTreeCreated(SceneObject root)
     {
+        ThreadSafety.EnsureMainThread();
         var components = new List<Component>();
         MarkLive(root, components);
         if (deferDepth > 0) { deferred.AddRange(components); return; }
@@ -267,7 +270,11 @@ internal sealed class World
 
     // Destruction
 
-    public void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
+    public void QueueDestroy(EngineObject obj)
+    {
+        ThreadSafety.EnsureMainThread();
+        destroyQueue.Add(obj);
+    }
 
     public void ProcessDestroyQueue()
     {

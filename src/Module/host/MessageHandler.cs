@@ -81,7 +81,12 @@ public class MessageHandler : Component
     {
         text ??= "";
         int n = text.Length;
-        if (n < 2) return;
+        if (n < 2)
+        {
+            // Nothing is made of it; the host hears why, since no load report follows.
+            CommSendMsg.ReportError($"onLoadVideo: '{text}' is too short: the argument is the video's path followed by two flags, surface (0 or 1) and loop (1 loops), e.g. /v/a.mp401");
+            return;
+        }
         string address = text[..(n - 2)];
         char surface = text[n - 2];
         char loop = text[n - 1];
@@ -215,9 +220,7 @@ public class MessageHandler : Component
     public void clear()
     {
         if (!ResetSessionAndDestroyContent()) return;
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     // Steps before the release, in a method of their own so that no local of clear keeps the destroyed

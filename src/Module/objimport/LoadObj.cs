@@ -30,6 +30,7 @@ public class LoadObj : Component
     {
         // The OBJ file stays bytes: the parser reads them without a text copy of the whole file.
         ReadOnlyMemory<byte> objBytes = ReadOnlyMemory<byte>.Empty;
+        objRequestError = null;
         yield return DownloadBytes(url, bytes => objBytes = ObjLoadRules.WithoutByteOrderMark(bytes));
 
         // Every file the "mtllib" line names, read one after another as one material library.
@@ -67,10 +68,13 @@ public class LoadObj : Component
                 (root, parse) => (imported, report) = (root, parse), false, false, true);
         }
 
+        string path = url.StartsWith(Request.FileScheme, StringComparison.Ordinal) ? url[Request.FileScheme.Length..] : url;
         if (imported is not null && report is not null)
             Place(imported, report.Minmax);
+        else if (objBytes.Length == 0)
+            ReportFailure(Comm.LoadFailure.Explain(path, objRequestError ?? $"{path} is empty"));
         else
-            ReportFailure();
+            ReportFailure($"{path}: no model could be built from it");
     }
 
     /// <summary>Fetches the address and passes its text on: empty when the request fails.</summary>
@@ -100,8 +104,12 @@ public class LoadObj : Component
     {
         var request = Request.Get(url);
         yield return request.Send();
+        if (request.Error is not null) objRequestError = request.Error;
         result(request.Error is null ? request.Bytes : []);
     }
+
+    // Why the OBJ file itself could not be read, for the failure's reason.
+    private string? objRequestError;
 
     /// <summary>Fetches and decodes a texture; passes null when the request fails.</summary>
     public virtual IEnumerator DownloadTexture(string url, Action<Texture2D?> result)
@@ -125,19 +133,16 @@ public class LoadObj : Component
         if (!ObjLoadRules.IsUsableExtent(e))
         {
             // Every position in one point (or as good as): nothing to see, and 1/e would be infinite.
-            EngineLog.Warning("OBJ load: all positions of the model coincide, nothing to show");
             DestroyImmediate(obj);
             ObjImporter.ResetMinmax();
-            ReportFailure();
+            ReportFailure("OBJ load: all positions of the model coincide, nothing to show");
             return;
         }
 
         if (Transform.ChildCount > 0)
         {
             DestroyImmediate(Transform.GetChild(0).SceneObject);
-            Assets.ReleaseUnused();
-            Assets.ClearBundleCache();
-            Assets.FullCollection();
+            Assets.ReleaseUnusedAndBundles();
         }
 
         var model = obj.Transform;
@@ -171,9 +176,9 @@ public class LoadObj : Component
         ObjImporter.ResetMinmax();
     }
 
-    private static void ReportFailure()
+    private static void ReportFailure(string reason)
     {
         string receiver = Scenes.ActiveName == CloudRecoScene ? MessageCenter : History3DAro;
-        SceneObject.Find(receiver)?.Call("onLoadFail", "");
+        SceneObject.Find(receiver)?.Call("onLoadFail", reason);
     }
 }

@@ -133,7 +133,7 @@ public class AnimatedNewGifPlayer : Component
         GifClear();
         if (giffile is not { Length: > 0 })
         {
-            ReportToSession("onLoadFail", "");
+            ReportToSession("onLoadFail", Comm.LoadFailure.Explain(m_path, request.Error ?? $"{m_path} is empty"));
             request.Dispose();
             yield break;
         }
@@ -148,7 +148,7 @@ public class AnimatedNewGifPlayer : Component
             Log.Error("LoadGif error " + e.Message);
             GifClear();
             ReleaseDecoder();
-            ReportToSession("onLoadFail", "");
+            ReportToSession("onLoadFail", $"{m_path}: not a GIF that can be shown: {e.Message}");
         }
         request.Dispose();
         yield return null;

@@ -51,7 +51,12 @@ public class LoadMultipleImages : Component
         v_width = Camera.Main?.PixelWidth ?? Screen.Width;
 
         var parts = (args ?? "").Split('#');
-        if (parts.Length < 2) return;
+        if (parts.Length < 2)
+        {
+            // Nothing loads and no report follows: the host hears why.
+            Comm.CommSendMsg.ReportError($"onLoadMultipleImages: '{args}' has no '#': the argument is the folder, '#', then the file names separated by ',', e.g. /p/gallery#a.png,b.png");
+            return;
+        }
         string folder = parts[0];
         // Every piece counts, empty ones included: each is one slot.
         var names = parts[1].Split(',');
@@ -70,7 +75,9 @@ public class LoadMultipleImages : Component
             list[index] = texture;
             if (index == 0) ShowFirst(texture);
         }
-        if (request.Error is not null) EngineLog.Error(request.Error);
+        // The gallery reports success whatever became of each picture; the host hears of each one that failed.
+        if (request.Error is not null)
+            Comm.CommSendMsg.ReportError($"gallery picture {index + 1} of {pictureCount}: {Comm.LoadFailure.Explain(path[Request.FileScheme.Length..], request.Error)}");
         request.Dispose();
 
         // Completion follows the last name of the list, whatever became of the others: a picture that

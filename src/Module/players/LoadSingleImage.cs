@@ -34,14 +34,15 @@ public class LoadSingleImage : Component
         yield return request.Send();
         if (request.Error is not null)
         {
+            string error = request.Error;
             request.Dispose();
-            ReportFailure();
+            ReportFailure(Comm.LoadFailure.Explain(path, error));
             yield break;
         }
         var texture = request.Texture;
         if (texture is null)
         {
-            ReportFailure();
+            ReportFailure(Comm.LoadFailure.Explain(path, null));
             request.Dispose();
             yield break;
         }
@@ -73,7 +74,7 @@ public class LoadSingleImage : Component
         picture = null;
     }
 
-    private static void ReportFailure() => SceneObject.Find("MessageCenter")?.Call("onLoadFail", "");
+    private static void ReportFailure(string reason) => SceneObject.Find("MessageCenter")?.Call("onLoadFail", reason);
 
     private void HideSurface()
     {

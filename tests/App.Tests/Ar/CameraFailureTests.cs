@@ -19,7 +19,7 @@ public class CameraFailureTests
     {
         string name = "ar-no-camera-" + string.Concat(camera.Select(c => char.IsLetterOrDigit(c) ? c : '-'));
         using var arview = new ViewerProcess(name, "--host", "stdio", "--camera", camera);
-        Assert.Equal("""{"ready":true}""", arview.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
         Assert.Equal($$"""{"call":"onUnityInitVuforiaError","args":["{{error}}"]}""", arview.Next());
 
         // A while later: no start reported after all, nothing running, and the state still answered.

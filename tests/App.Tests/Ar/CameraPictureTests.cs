@@ -54,7 +54,7 @@ public class CameraPictureTests
     public void The_host_hears_the_engine_and_the_camera_start_and_the_live_picture_fills_the_device_screen()
     {
         using var arview = new ViewerProcess("ar-camera-picture", "--host", "stdio");
-        Assert.Equal("""{"ready":true}""", arview.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
         // The engine's report comes first; the camera's once its picture is on the background.
         Assert.Equal(ViewerProcess.ArInitialized, arview.Next());
         string[] rest = [arview.Next(), arview.Next()];

@@ -7,7 +7,7 @@ namespace ArView.App.Tests.Cli;
 /// <summary>The arview command line as a user types it: refusals before any window opens, and a timed clean end.</summary>
 public partial class CommandLineTests
 {
-    [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d$")]
+    [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d frame_ms_max=\d+\.\d\d content_frames=\d+ content_fps_median=\d+\.\d content_frame_ms_p99=\d+\.\d\d content_frame_ms_max=\d+\.\d\d")]
     private static partial Regex StatsLine();
 
     [Theory]
@@ -22,6 +22,11 @@ public partial class CommandLineTests
     [InlineData("poster width zero", "--poster-width", "--poster-width", "0")]
     [InlineData("inspect without a file", "'inspect'", "inspect")]
     [InlineData("inspect with two files", "'b.png'", "inspect", "a.png", "b.png")]
+    [InlineData("reach plan without its output", "--reach-out", "--reach-plan", "plan.json")]
+    [InlineData("reach plan with a host", "--host", "--reach-plan", "plan.json", "--reach-out", "out.json", "--host", "stdio")]
+    [InlineData("reach plan with a file camera", "--camera", "--reach-plan", "plan.json", "--reach-out", "out.json", "--camera", "file:a.mp4")]
+    [InlineData("reach plan that does not exist", "--reach-plan", "--reach-plan", "/nonexistent/plan.json", "--reach-out", "out.json")]
+    [InlineData("report without a pose log", "--pose-log", "report", "--out", "r")]
     public void A_bad_command_line_is_a_usage_error_before_any_window(string name, string named, params string[] args)
     {
         // No display: a command line that got as far as opening a window would fail some other way.

@@ -56,7 +56,7 @@ public partial class CloudRecognitionTests
     /// <summary>Ready, the AR engine started, and cloud recognition initialised (in whatever order the two engines finish).</summary>
     private static void WaitCloudReady(ViewerProcess arview)
     {
-        Assert.Equal("""{"ready":true}""", arview.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
         Assert.Equal(CloudReady, read[^1]);
     }
@@ -186,7 +186,7 @@ public partial class CloudRecognitionTests
         string database = Path.Combine(folder, "not-a-database.db");
         File.WriteAllText(database, "these are not the targets you are looking for\n");
         using var arview = new ViewerProcess("cloud-bad-db", "--host", "stdio", "--camera", "file:" + Clips.OfNoTarget(), "--targets-db", database);
-        Assert.Equal("""{"ready":true}""", arview.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
 
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
         Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_DEVICE_DATABASE_ERROR"), Same(read[^1]));

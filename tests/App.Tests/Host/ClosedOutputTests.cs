@@ -19,7 +19,7 @@ public partial class ClosedOutputTests
         var errors = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();
-        Assert.Equal("""{"ready":true}""", process.StandardOutput.ReadLine());
+        Assert.Equal(ViewerProcess.ReadyLine, process.StandardOutput.ReadLine());
         process.StandardOutput.Close();
 
         const int loads = 5;

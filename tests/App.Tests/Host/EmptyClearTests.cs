@@ -42,7 +42,7 @@ public class EmptyClearTests
         Assert.Equal(atStart, Gpu(emptyClear.State));
 
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
-        Assert.Equal([LoadError], arview.Query().Before);
+        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
         arview.Command("MessageCenter", "clear");
         Assert.Equal(atStart, Gpu(arview.State()));
         Assert.Equal(0, arview.CloseAndWait());

@@ -30,7 +30,7 @@ public class HostOptionTests
         File.WriteAllBytes(notAGif, "this is no picture at all"u8.ToArray());
 
         arview.Command("MessageCenter", "onLoadGif", notAGif);
-        Assert.Equal([LoadError], arview.Query().Before);
+        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
         Assert.Equal(0, arview.CloseAndWait());
 
         string log = arview.StandardError;

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using ArView.App.Host;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 
@@ -79,7 +80,7 @@ public class ModelQuestionTests
 
         using var second = Connect(transport.Port, token);
         var reader = new StreamReader(second.GetStream());
-        Assert.Equal("""{"ready":true}""", reader.ReadLine());
+        Assert.Equal(ViewerProcess.ReadyLine, reader.ReadLine());
         Until(() => activity.Writer is { } w && w != firstWriter);
 
         // Nobody answers this time: the question goes to the second host, and the answer counts as missing.

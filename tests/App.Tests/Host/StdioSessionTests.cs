@@ -55,7 +55,7 @@ public class StdioSessionTests
             arview.Command("MessageCenter", op, arg);
             var (sent, state) = arview.Query();
             // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
-            sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).ToList();
+            sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).Select(ViewerProcess.WithoutDetail).ToList();
             Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);
@@ -132,15 +132,18 @@ public class StdioSessionTests
         arview.Command("MessageCenter", "setMagnification", "two");
         Assert.Equal(0f, (float)Session(arview.State())["magnification"]!);
 
-        arview.Command("MessageCenter", "onLoadVideo", "x");
+        int shortVideo = arview.Command("MessageCenter", "onLoadVideo", "x");
         arview.Command("MessageCenter", "fetchVideoCurrentStatus");
         var nothing = arview.Query();
-        Assert.Empty(nothing.Before);
+        // Nothing is made of a video argument too short to hold its flags; the host hears why.
+        var refusal = JsonNode.Parse(Assert.Single(nothing.Before))!;
+        Assert.Equal(shortVideo, (int)refusal["line"]!);
+        Assert.Contains("flag", (string)refusal["error"]!);
         Assert.Empty(Names(nothing.State));
         Assert.Equal("", (string)Session(nothing.State)["lastShowObjName"]!);
 
         arview.Command("MessageCenter", "onLoadVideo", "clip.mp400");
-        Assert.Equal([LoadError], arview.Query().Before);
+        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
         // A video that failed to load stays failed, whatever the host asks of it.
         foreach (var (flag, status) in new[] { ("0", "ERROR"), ("1", "ERROR"), ("play", "ERROR"), (null, "ERROR") })
         {
@@ -174,9 +177,15 @@ public class StdioSessionTests
     {
         using var arview = new ViewerProcess("stdio-scenes", "--host", "stdio");
         arview.WaitReady();
-        arview.Command("MessageCenter", "onStartRecording", "true");
+        int start = arview.Command("MessageCenter", "onStartRecording", "true");
         arview.Command("MessageCenter", "changeSceneToHistory3D");
-        var history = arview.State();
+        var (announced, history) = arview.Query();
+        // Sound was asked for with no microphone started: the host hears that the track will be silent.
+        Assert.Equal(2, announced.Count);
+        var silent = JsonNode.Parse(announced[0])!;
+        Assert.StartsWith("onStartRecording: the sound track will be silent", (string?)silent["error"]);
+        Assert.Equal(start, (int)silent["line"]!);
+        Assert.Equal(ViewerProcess.SceneReady("History3D"), announced[1]);
         Assert.Equal("History3D", (string)history["scene"]!);
         Assert.Null(history["messageCenter"]);
         Assert.Contains("(singleton)Recording", history["kept"]!.AsArray().Select(n => (string)n!));
@@ -187,12 +196,12 @@ public class StdioSessionTests
 
         arview.Command("History3DAro", "onLoadObj", "/missing/house.obj");
         var loaded = arview.Query();
-        Assert.Equal([LoadError], loaded.Before);
+        Assert.Equal([LoadError], loaded.Before.Select(ViewerProcess.WithoutDetail));
         Assert.Equal(["Static3D(Clone)"], Names(loaded.State));
 
         // Coming back starts the AR engine again, and the host hears of it again.
         arview.Command("History3DAro", "initCloudReco");
-        arview.WaitArStarted();
+        arview.WaitSceneReadyAndArStarted("CloudReco");
         var back = arview.State();
         Assert.Equal("CloudReco", (string)back["scene"]!);
         Assert.Empty(Names(back));
@@ -200,10 +209,10 @@ public class StdioSessionTests
         Assert.True((bool)back["recording"]!["bRecordMicrophone"]!);
 
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
-        Assert.Equal([LoadError], arview.Query().Before);
+        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
         // initCloudReco in the recognition scene loads it afresh: the content goes with the old scene.
         arview.Command("MessageCenter", "initCloudReco");
-        arview.WaitArStarted();
+        arview.WaitSceneReadyAndArStarted("CloudReco");
         var again = arview.Query();
         Assert.Empty(again.Before);
         Assert.Equal("CloudReco", (string)again.State["scene"]!);
@@ -219,7 +228,7 @@ public class StdioSessionTests
     private static (List<JsonObject> Asks, List<string> Others, JsonObject State) StopScanWithContent(ViewerProcess arview, string? answer)
     {
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
-        Assert.Equal([LoadError], arview.Query().Before);
+        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
         arview.Command("CloudRecognition", "stopScan");
         var asks = new List<JsonObject>();
         var others = new List<string>();

@@ -24,11 +24,13 @@ public class TcpHostTests
             client.ReceiveTimeout = 20000;
         }
 
-        public void Send(string line)
+        public void Send(string line) => SendBytes(Encoding.UTF8.GetBytes(line + "\n"));
+
+        public void SendBytes(byte[] bytes)
         {
             try
             {
-                stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                stream.Write(bytes);
                 stream.Flush();
             }
             catch (IOException)
@@ -76,6 +78,9 @@ public class TcpHostTests
             line is """{"call":"onUnityInitVuforiaDone","args":[]}""" or """{"call":"onARCameraStarted","args":[]}"""
                 or """{"call":"onUnityInitCloudRecoDone","args":[]}""";
 
+        /// <summary>Stops reading: the viewer's lines pile up in the socket.</summary>
+        public int ReceiveTimeout { set => client.ReceiveTimeout = value; }
+
         public void Dispose() => client.Dispose();
     }
 
@@ -99,28 +104,37 @@ public class TcpHostTests
             "--host", "tcp:127.0.0.1:0");
         int port = WaitForPort(arview);
 
-        foreach (var first in new[] { """{"token":"wrong"}""", """{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""", "hello", "" })
+        (string First, string Reason)[] refusals =
+        [
+            ("""{"token":"wrong"}""", "wrong token"),
+            ("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("hello", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("", "malformed token line: the first line must be {\"token\":\"...\"}"),
+            ("""{"token":7}""", "malformed token line: the first line must be {\"token\":\"...\"}"),
+        ];
+        foreach (var (first, reason) in refusals)
         {
             using var refused = new Connection(port);
             refused.Send(first);
             refused.Send("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/b.png"}""");
+            Assert.Equal(new JsonObject { ["error"] = reason }.ToJsonString(App.Host.ProtocolWriter.Json), refused.Next());
             Assert.Null(refused.Next());
         }
 
         using (var host = new Connection(port))
         {
             host.Send($$"""{"token":"{{Token}}"}""");
-            Assert.Equal("""{"ready":true}""", host.Next());
+            Assert.Equal(ViewerProcess.ReadyLine, host.Next());
             // Nothing a refused connection sent was run.
             Assert.Contains("\"content\":[]", host.NextState());
             host.Send("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/a.png"}""");
-            Assert.Equal("""{"call":"onUnityLoadFinished","args":["error",""]}""", host.NextReport());
+            Assert.Equal("""{"call":"onUnityLoadFinished","args":["error",""]}""", ViewerProcess.WithoutDetail(host.NextReport()!));
         }
 
         using (var next = new Connection(port))
         {
             next.Send($$"""{"token":"{{Token}}"}""");
-            Assert.Equal("""{"ready":true}""", next.Next());
+            Assert.Equal(ViewerProcess.ReadyLine, next.Next());
             Assert.Contains("\"name\":\"SingleImage(Clone)\"", next.NextState());
         }
         Assert.DoesNotContain(Token, arview.StandardError);
@@ -145,7 +159,7 @@ public class TcpHostTests
 
         using var host = new Connection(port);
         host.Send($$"""{"token":"{{Token}}"}""");
-        Assert.Equal("""{"ready":true}""", host.Next());
+        Assert.Equal(ViewerProcess.ReadyLine, host.Next());
         var startUp = StartUp(host);
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""
             {"arInitialized":true,"arInitResult":"INIT_SUCCESS","cameraStarted":true,"cloudRecoInitialized":true,"cloudRecoInitState":"INIT_SUCCESS","scanning":false}
@@ -160,6 +174,103 @@ public class TcpHostTests
     {
         string last = host.NextState().Split('\n')[^1];
         return JsonNode.Parse(last)!["state"]!["startUp"]!.AsObject();
+    }
+
+    private static ViewerProcess Tcp(string name, params string[] more) =>
+        new(name, new Dictionary<string, string> { ["ARVIEW_HOST_TOKEN"] = Token }, ["--host", "tcp:127.0.0.1:0", .. more]);
+
+    private static string Error(string reason) => new JsonObject { ["error"] = reason }.ToJsonString(App.Host.ProtocolWriter.Json);
+
+    [Fact]
+    public void A_silent_connection_holds_up_no_host_and_is_told_why_it_was_closed()
+    {
+        using var arview = Tcp("tcp-silent-beside-host");
+        int port = WaitForPort(arview);
+        using var silent = new Connection(port);
+        var silentSince = System.Diagnostics.Stopwatch.StartNew();
+
+        // A byte-order mark before the token and keys beside it are no reason to refuse.
+        var served = System.Diagnostics.Stopwatch.StartNew();
+        using (var host = new Connection(port))
+        {
+            host.SendBytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes($$"""{"token":"{{Token}}","id":"first"}""" + "\n")]);
+            Assert.Equal(ViewerProcess.ReadyLine, host.Next());
+            Assert.True(served.Elapsed < TimeSpan.FromSeconds(1), $"the host waited {served.Elapsed.TotalMilliseconds:0} ms beside a silent connection");
+
+            // One host at a time: a second one with the right token is told the viewer is busy.
+            using var second = new Connection(port);
+            second.Send($$"""{"token":"{{Token}}"}""");
+            Assert.Equal(Error("busy: another host is connected"), second.Next());
+            Assert.Null(second.Next());
+            Assert.Contains("\"content\":[]", host.NextState());
+        }
+
+        silent.ReceiveTimeout = 30000;
+        Assert.Equal(Error("no token within 10 s"), silent.Next());
+        Assert.Null(silent.Next());
+        Assert.InRange(silentSince.Elapsed.TotalSeconds, 9, 15);
+        Assert.Contains("no token within 10 s", arview.StandardError);
+    }
+
+    [Fact]
+    public void Results_that_found_no_host_reach_the_next_one_marked_as_replayed_and_stay_in_the_state()
+    {
+        using var arview = Tcp("tcp-replayed");
+        int port = WaitForPort(arview);
+        using (var first = new Connection(port))
+        {
+            first.Send($$"""{"token":"{{Token}}"}""");
+            Assert.Equal(ViewerProcess.ReadyLine, first.Next());
+            Assert.Contains("\"content\":[]", first.NextState());
+            // The host leaves at once: the report and the error come when no host is there.
+            first.Send("""{"to":"MessageCenter","op":"onLoadPicture","arg":"/missing/gone.png","id":5}""");
+            first.Send("""{"to":"Nobody","op":"clear","id":"lost"}""");
+        }
+
+        var deadline = DateTime.UtcNow + ViewerProcess.Patience;
+        while (!arview.StandardError.Contains("onUnityLoadFinished: "))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the load never reported:\n" + arview.StandardError);
+            Thread.Sleep(50);
+        }
+        using var next = new Connection(port);
+        next.Send($$"""{"token":"{{Token}}"}""");
+        Assert.Equal(ViewerProcess.ReadyLine, next.Next());
+        var replayed = new[] { next.Next(), next.Next() }.Select(l => JsonNode.Parse(l!)!.AsObject()).ToList();
+        var report = Assert.Single(replayed, l => (string?)l["call"] == "onUnityLoadFinished");
+        Assert.Equal("""["error",""]""", report["args"]!.ToJsonString());
+        Assert.Contains("/missing/gone.png", (string)report["detail"]!);
+        var error = Assert.Single(replayed, l => l["error"] is not null);
+        Assert.Equal("no object named 'Nobody'", (string)error["error"]!);
+        Assert.Equal("lost", (string)error["id"]!);
+        Assert.All(replayed, l => Assert.True((bool)l["replayed"]!, l.ToJsonString()));
+
+        var state = JsonNode.Parse(next.NextState().Split('\n')[^1])!["state"]!;
+        Assert.Contains("/missing/gone.png", (string)state["last"]!["onUnityLoadFinished"]!["detail"]!);
+        Assert.Equal("no object named 'Nobody'", (string)state["last"]!["error"]!["error"]!);
+    }
+
+    [Fact]
+    public void A_host_that_stops_reading_is_let_go_and_the_next_one_takes_over()
+    {
+        using var arview = Tcp("tcp-not-reading");
+        int port = WaitForPort(arview);
+        using (var stuck = new Connection(port))
+        {
+            stuck.Send($$"""{"token":"{{Token}}"}""");
+            Assert.Equal(ViewerProcess.ReadyLine, stuck.Next());
+            // Queries until the viewer lets go: the sends then fail or the viewer's lines stop.
+            var deadline = DateTime.UtcNow + ViewerProcess.Patience;
+            while (!arview.StandardError.Contains("host is not reading"))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the host that does not read was never let go:\n" + arview.StandardError);
+                for (int i = 0; i < 100; i++) stuck.Send("""{"query":"state"}""");
+            }
+        }
+        using var next = new Connection(port);
+        next.Send($$"""{"token":"{{Token}}"}""");
+        Assert.Equal(ViewerProcess.ReadyLine, next.Next());
+        Assert.Contains("\"state\":", next.NextState());
     }
 
     [Theory]

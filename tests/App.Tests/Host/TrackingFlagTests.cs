@@ -34,7 +34,7 @@ public class TrackingFlagTests
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
         arview.Command("MessageCenter", "startRenderARO");
         var shown = arview.Query();
-        Assert.Equal([LoadError], shown.Before);
+        Assert.Equal([LoadError], shown.Before.Select(ViewerProcess.WithoutDetail));
         Assert.True((bool)shown.State["messageCenter"]!["isCameraOn"]!);
         Assert.False(TrackerRunning(shown.State));
         Assert.Equal(0, arview.CloseAndWait());

@@ -88,9 +88,23 @@ public class BadInputTests : IClassFixture<BadInputViewer>
     {
         string folder = Path.Combine(session.Folder, row.Replace(' ', '-'));
         Directory.CreateDirectory(folder);
-        Assert.Equal(report, session.Load(op, Files[row](folder)));
+        string path = Files[row](folder);
+        int heardBefore = session.Heard.Count;
+        Assert.Equal(report, session.Load(op, path));
+        // A failure says why, naming the file; a success carries no reason.
+        string? detail = (string?)session.LastReport!["detail"];
+        if (report == Failed) Assert.True(detail is not null && detail.Contains(path.Split('#')[0]), $"{row}: {session.LastReport.ToJsonString()}");
+        else Assert.Null(detail);
         session.Process.Command("MessageCenter", "startRenderARO");
-        session.StateWithoutReports(row);
+        var before = session.Process.Query().Before;
+        Assert.DoesNotContain(before, l => l.Contains(PlayerSession.Report, StringComparison.Ordinal));
+        if (op == "onLoadMultipleImages")
+        {
+            // The gallery's success comes with an error line for each picture that failed, naming it.
+            var errors = session.Heard.Skip(heardBefore).Concat(before).Where(l => l.StartsWith("""{"error":""", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, errors.Count);
+            foreach (var name in new[] { "g-scrambled.png", "g-empty.png", "g-folder.png" }) Assert.Contains(errors, e => e.Contains(name));
+        }
 
         string picture = ContentFiles.Picture(folder, "after.png", 120, 90, Teal);
         Assert.Equal("""["success","SingleImage(Clone)"]""", session.Load("onLoadPicture", picture));

@@ -31,8 +31,14 @@ internal sealed class PlayerSession : IDisposable
     /// <summary>Every line written so far that was neither a state nor a screenshot answer.</summary>
     public IReadOnlyList<string> Heard => heard;
 
+    /// <summary>The whole line of the last load report <see cref="Load"/> saw, its reason included.</summary>
+    public JsonObject? LastReport { get; private set; }
+
     /// <summary>Sends a load command and returns the arguments of the load report that follows it.</summary>
-    public string Load(string op, string arg, string to = "MessageCenter")
+    public string Load(string op, string arg, string to = "MessageCenter") => LoadReport(op, arg, to)["args"]!.ToJsonString();
+
+    /// <summary>Sends a load command and returns the whole load report line that follows it (with its detail).</summary>
+    public JsonObject LoadReport(string op, string arg, string to = "MessageCenter")
     {
         Process.Command(to, op, arg);
         var deadline = DateTime.UtcNow + PhaseLimit;
@@ -40,8 +46,13 @@ internal sealed class PlayerSession : IDisposable
         {
             var line = Process.NextJson(Left(deadline));
             heard.Add(line.ToJsonString());
-            if ((string?)line["call"] == Report) return line["args"]!.ToJsonString();
-            if (line["error"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
+            if ((string?)line["call"] == Report)
+            {
+                LastReport = line;
+                return line;
+            }
+            // An error naming a line refuses the command; others (a gallery's picture that failed) are heard.
+            if (line["error"] is not null && line["line"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");
         }
     }
 

@@ -42,6 +42,9 @@ internal sealed class ViewerProcess : IDisposable
         if (display) info.Environment["DISPLAY"] = Display.Name;
         else info.Environment.Remove("DISPLAY");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(results, "data");
+        // The whole program runs with the engine's main-thread checks on, as the unit tests do.
+        info.Environment[ArView.Engine.ThreadSafety.EnvironmentVariable] = "1";
+        DemoDatabaseSeed.CopyInto(Path.Combine(results, "data", "arview"));
         return info;
     }
 
@@ -112,6 +115,8 @@ internal sealed class ViewerProcess : IDisposable
 
     public JsonObject NextJson(TimeSpan? timeout = null) => (JsonObject)JsonNode.Parse(Next(timeout))!;
 
+    public const string ReadyLine = """{"ready":true,"protocol":1}""";
+
     public const string ArInitialized = """{"call":"onUnityInitVuforiaDone","args":[]}""";
     public const string ArCameraStarted = """{"call":"onARCameraStarted","args":[]}""";
     public const string CloudInitialized = """{"call":"onUnityInitCloudRecoDone","args":[]}""";
@@ -119,18 +124,60 @@ internal sealed class ViewerProcess : IDisposable
     /// <summary>Waits for the ready line and the AR engine's start (initialised, then the camera picture on screen).</summary>
     public void WaitReady()
     {
-        Assert.Equal("""{"ready":true}""", Next());
+        Assert.Equal(ReadyLine, Next());
         WaitArStarted();
     }
 
-    /// <summary>The three start-up notifications: the AR engine first, then the camera and cloud recognition in either order.</summary>
+    /// <summary>
+    /// The three start-up notifications: the AR engine first, then the camera and cloud recognition in either
+    /// order. A scene's ready line among them (after a scene change) is passed over.
+    /// </summary>
     public void WaitArStarted()
     {
         // Cloud recognition starts once the AR engine has, so its report may come before or after the camera's.
-        Assert.Equal(ArInitialized, Next());
-        string[] rest = [Next(), Next()];
+        Assert.Equal(ArInitialized, NextBesidesSceneReady());
+        string[] rest = [NextBesidesSceneReady(), NextBesidesSceneReady()];
         Assert.Contains(ArCameraStarted, rest);
         Assert.Contains(CloudInitialized, rest);
+    }
+
+    private string NextBesidesSceneReady()
+    {
+        while (true)
+        {
+            string line = Next();
+            if (!(line.StartsWith("""{"scene":""", StringComparison.Ordinal) && line.EndsWith(""","ready":true}""", StringComparison.Ordinal)))
+                return line;
+        }
+    }
+
+    /// <summary>
+    /// After a scene change back to the recognition scene: the scene's ready line and the AR engine's start,
+    /// in whichever order they come (the engine's reports keep their own order).
+    /// </summary>
+    public void WaitSceneReadyAndArStarted(string scene)
+    {
+        string ready = SceneReady(scene);
+        var lines = new List<string> { Next(), Next(), Next(), Next() };
+        Assert.Contains(ready, lines);
+        lines.Remove(ready);
+        Assert.Equal(ArInitialized, lines[0]);
+        Assert.Contains(ArCameraStarted, lines);
+        Assert.Contains(CloudInitialized, lines);
+    }
+
+    public static string SceneReady(string scene) => $$"""{"scene":"{{scene}}","ready":true}""";
+
+    /// <summary>
+    /// A line without its reason: a load report that failed must say why (a "detail" text), and the rest of
+    /// the line is what the notification has always been.
+    /// </summary>
+    public static string WithoutDetail(string line)
+    {
+        if (JsonNode.Parse(line) is not JsonObject o || !o.ContainsKey("detail")) return line;
+        Assert.False(string.IsNullOrWhiteSpace((string?)o["detail"]), line);
+        o.Remove("detail");
+        return o.ToJsonString(App.Host.ProtocolWriter.Json);
     }
 
     /// <summary>

@@ -104,11 +104,11 @@ public sealed class ArInitializationTests : ArEngineTest
     {
         var init = ArEngine.Initialize(new ArEngineOptions { Tour = "still" });
         ArEngine.Deinitialize();
-        Frames(2);
+        // The start's task ends only once its worker is back and what it made is let go.
         FramesUntil(() => init.IsCompleted);
-        Thread.Sleep(200);
         Frames(5);
 
+        Assert.Contains(Logged, l => l.Text.Contains("stopped while it was starting"));
         Assert.Empty(events);
         Assert.False(ArEngine.IsInitialized);
         Assert.Null(SceneObject.Find("Virtual Room"));

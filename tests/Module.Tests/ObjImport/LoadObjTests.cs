@@ -177,14 +177,15 @@ public sealed class LoadObjTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ObjLoadScene.CloudReco, "MessageCenter.onLoadFail()")]
-    [InlineData(ObjLoadScene.History3D, "History3DAro.onLoadFail()")]
+    [InlineData(ObjLoadScene.CloudReco, "MessageCenter.onLoadFail")]
+    [InlineData(ObjLoadScene.History3D, "History3DAro.onLoadFail")]
     public void A_failure_goes_to_the_receiver_of_the_active_scene(string sceneName, string expected)
     {
         UseScene(sceneName);
         string path = scene.Write("empty.obj", "v 1 2 3\n");
         var loader = scene.Load(path);
-        Assert.Equal([expected], scene.WaitForReports());
+        // The reason names the file.
+        Assert.Equal([$"{expected}({path}: no model could be built from it)"], scene.WaitForReports());
         Assert.Equal(0, loader.Transform.ChildCount);
         if (sceneName == ObjLoadScene.CloudReco)
             Assert.Equal(["error:"], scene.HostReports);
@@ -198,7 +199,7 @@ public sealed class LoadObjTests : IDisposable
     {
         string path = scene.Write("point.obj", text);
         var loader = scene.Load(path);
-        Assert.Equal(["MessageCenter.onLoadFail()"], scene.WaitForReports());
+        Assert.Equal(["MessageCenter.onLoadFail(OBJ load: all positions of the model coincide, nothing to show)"], scene.WaitForReports());
         Assert.Equal(0, loader.Transform.ChildCount);
         Assert.Equal(ObjImporter.InitialMinmax(), ObjImporter.minmax);
     }

@@ -36,9 +36,11 @@ public class LoadMultipleImagesTests
         scene.Handler.onLoadMultipleImages("/sdcard/pics#a.jpg,b.jpg,c.jpg");
 
         Assert.Equal(["success:MultipleImages(Clone)"], scene.WaitForReports());
+        // Each failed picture is an error for the host, and a warning in the log, with its reason.
         Assert.Equal(
-            ["/sdcard/pics/a.jpg: no such file", "/sdcard/pics/b.jpg: no such file", "/sdcard/pics/c.jpg: no such file"],
-            scene.Logged.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Text).Order());
+            ["gallery picture 1 of 3: /sdcard/pics/a.jpg: no such file", "gallery picture 2 of 3: /sdcard/pics/b.jpg: no such file",
+                "gallery picture 3 of 3: /sdcard/pics/c.jpg: no such file"],
+            scene.Logged.Where(l => l.Severity == LogSeverity.Warning).Select(l => l.Text).Order());
     }
 
     public static TheoryData<string, string, string?[], int> Lists => new()
