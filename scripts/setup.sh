@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Shared set-up of run.sh and test.sh: Debian packages, then restore and build.
-# Sourced; sets ARVIEW_ROOT and ARVIEW_BIN.
+# Shared set-up of run.sh and test.sh: Debian packages, then restore and build (the whole solution, or only
+# ARVIEW_BUILD_PROJECT and what it refers to). Sourced; sets ARVIEW_ROOT and ARVIEW_BIN.
 set -euo pipefail
 
 ARVIEW_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -45,7 +45,8 @@ arview_check_dotnet() {
 
 arview_build() {
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-  (cd "$ARVIEW_ROOT" && dotnet build ArView.slnx -c "$ARVIEW_CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly >&2)
+  # ARVIEW_BUILD_PROJECT narrows the build to one project and what it refers to (run.sh: the viewer alone).
+  (cd "$ARVIEW_ROOT" && dotnet build "${ARVIEW_BUILD_PROJECT:-ArView.slnx}" -c "$ARVIEW_CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly >&2)
   ARVIEW_BIN="$ARVIEW_ROOT/src/App/bin/$ARVIEW_CONFIGURATION/net10.0"
   export ARVIEW_BIN
 }

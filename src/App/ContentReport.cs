@@ -51,7 +51,11 @@ public static class ContentReport
         || Path.GetExtension(path).Equals(".glb", StringComparison.OrdinalIgnoreCase)
         || Path.GetExtension(path).Equals(".gltf", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>A glTF model as the model loader reads it; textures whose pictures do not decode are listed.</summary>
+    /// <summary>
+    /// A glTF model as the model loader reads it: its scenes as templates (the default scene first) with the
+    /// names of each one's root nodes; textures whose pictures do not decode are listed. A file the viewer
+    /// refuses is an error with the viewer's reason.
+    /// </summary>
     private static JsonObject DescribeBundle(string path, byte[] bytes)
     {
         BundleSummary summary;
@@ -61,13 +65,14 @@ public static class ContentReport
         }
         catch (InvalidDataException e)
         {
-            return Error($"{path}: {e.Message}");
+            return Error(BundleSummary.Refusal(path, e));
         }
         static JsonArray Names(IEnumerable<string> names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
         return new JsonObject
         {
             ["kind"] = "bundle",
             ["templates"] = Names(summary.Templates),
+            ["template_roots"] = new JsonArray(summary.TemplateRoots.Select(r => (JsonNode?)Names(r)).ToArray()),
             ["meshes"] = summary.Meshes,
             ["triangles"] = summary.Triangles,
             ["textures"] = summary.Textures,

@@ -74,6 +74,7 @@ public static class Viewer
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
             CustomTour = reachTour,
+            VideoMode = options.CameraMode,
         };
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
@@ -100,6 +101,7 @@ public static class Viewer
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        Runtime.Stats.TrackSpan("content", ContentStats.Shown);
         double started = Clock.RealTime;
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 

@@ -56,8 +56,14 @@ public class InputTests : EngineTest
         Assert.Equal(2, began.Count);
         Next.MousePosition = new Vector2(300, 200);
         var moved = Frame();
-        Assert.True(Vector2.Distance(moved[0].Position, moved[1].Position) > Vector2.Distance(began[0].Position, began[1].Position) + 50);
+        Assert.Equal(Vector2.Distance(began[0].Position, began[1].Position) + 100, Vector2.Distance(moved[0].Position, moved[1].Position), 3);
         Assert.Equal(new Vector2(200, 200), (moved[0].Position + moved[1].Position) / 2);
+        // Back past the press: the fingers close as far as they spread, and further, down to 8 pixels apart.
+        Next.MousePosition = new Vector2(-300, 200);
+        var closed = Frame();
+        Assert.Equal(Vector2.Distance(began[0].Position, began[1].Position) - 500, Vector2.Distance(closed[0].Position, closed[1].Position), 3);
+        Next.MousePosition = new Vector2(-1000, 200);
+        Assert.Equal(8f, Vector2.Distance(Frame()[0].Position, Frame()[1].Position), 3);
     }
 
     [Fact]
@@ -84,5 +90,5 @@ public class InputTests : EngineTest
         Assert.Equal(8, phases.Count);
     }
 
-    private const float TouchEmulatorStep = 24f;
+    private const float TouchEmulatorStep = 50f;
 }

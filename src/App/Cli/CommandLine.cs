@@ -23,6 +23,7 @@ public static class CommandLine
         var logLevel = new Option<int?>("--log-level") { Description = "module log level (1 writes nothing, 4 everything)" };
         var noPanel = new Option<bool>("--no-panel") { Description = "hide the demo host's panel" };
         var camera = new Option<string>("--camera") { Description = "virtual | file:PATH | device[:N]", DefaultValueFactory = _ => "virtual" };
+        var cameraMode = new Option<string?>("--camera-mode") { Description = "camera frames WxH[@FPS] (scaled and cropped to fill); default: a file's or a device's own picture, at most 1280 wide; 640x480 for the virtual camera" };
         var poster = new Option<string?>("--poster") { Description = "picture lying on the virtual desk" };
         var posterWidth = new Option<float>("--poster-width") { Description = "printed width of the poster in metres", DefaultValueFactory = _ => 0.2f };
         var tour = new Option<string>("--tour") { Description = "orbit | still | FILE", DefaultValueFactory = _ => "orbit" };
@@ -38,7 +39,7 @@ public static class CommandLine
         var root = new RootCommand("ArView: an augmented-reality viewer driven by a host application")
         {
             size, exitAfter, stats, dataDir, host, notifyLog, model, logLevel, noPanel,
-            camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
+            camera, cameraMode, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
             reachPlan, reachOut,
         };
         foreach (var option in root.Options)
@@ -88,8 +89,19 @@ public static class CommandLine
                 Console.Error.WriteLine("arview: a reach measurement is its own host and needs the virtual camera: leave out --host and --camera");
                 return UsageError;
             }
+            Media.Camera.VideoMode? mode = null;
+            if (Get(cameraMode) is { } modeText)
+            {
+                if (!Media.Camera.VideoMode.TryParse(modeText, out var parsedMode))
+                {
+                    Console.Error.WriteLine($"arview: --camera-mode must be WxH or WxH@FPS with sides from 1 to 8192, not '{modeText}'");
+                    return UsageError;
+                }
+                mode = parsedMode;
+            }
             var options = new ViewerOptions
             {
+                CameraMode = mode,
                 ScreenWidth = w,
                 ScreenHeight = h,
                 ExitAfterSeconds = Get(exitAfter),

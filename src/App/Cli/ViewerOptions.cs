@@ -14,6 +14,7 @@ public sealed record ViewerOptions
     public int? LogLevel { get; init; }
     public bool NoPanel { get; init; }
     public string Camera { get; init; } = "virtual";
+    public Media.Camera.VideoMode? CameraMode { get; init; }
     public string? Poster { get; init; }
     public float PosterWidth { get; init; } = 0.2f;
     public string Tour { get; init; } = "orbit";

@@ -24,6 +24,10 @@ public static class HostCommands
         ["History3DAro"] = ["onLoadObj", "initCloudReco", "clear"],
     };
 
+    /// <summary>Every operation a host may call, by the scene object that answers it.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlySet<string>> Operations =>
+        catalogue.ToDictionary(e => e.Key, e => (IReadOnlySet<string>)e.Value);
+
     /// <summary>Runs the command now (main thread); returns why it could not run, or null.</summary>
     public static string? Execute(HostMessage.Command command)
     {

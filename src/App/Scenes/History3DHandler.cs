@@ -32,9 +32,7 @@ public sealed class History3DHandler : Component
     {
         if (Transform.ChildCount == 0) return;
         DestroyModels();
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     // Apart, so that no local keeps the destroyed models reachable while their assets are released.

@@ -1,21 +1,37 @@
+using System.Diagnostics;
 using ArView.Media.Camera;
 
 namespace ArView.Ar.Cloud;
 
 /// <summary>
 /// Several replicas of one recognition service (one target store behind them): queries go to them in
-/// turn, and a replica that does not answer (unreachable, or no answer in time) is skipped for the
-/// same frame and then left out for <see cref="RestTime"/> before it is tried again. Each replica's
-/// client keeps its own tracking-image cache, so a result's image comes from the replica that found it.
+/// turn. Each replica gets a deadline drawn from its recent answer times (<see cref="DeadlineFor"/>);
+/// one that passes it, cannot be reached or fails on its side is passed over for the next replica
+/// within the same query, and then left out for <see cref="RestTime"/>. The last replica left gets the
+/// full request timeout, so a slow service still answers; an error reaches the caller only when every
+/// replica failed. Each replica's client keeps its own tracking-image cache, so a result's image comes
+/// from the replica that found it.
 /// </summary>
 public sealed class CloudReplicaClient : ICloudQueryClient
 {
     /// <summary>How long a replica that did not answer is left out.</summary>
     public static readonly TimeSpan RestTime = TimeSpan.FromSeconds(15);
 
+    /// <summary>The longest a replica is waited for while another one could answer.</summary>
+    public static readonly TimeSpan MaxDeadline = TimeSpan.FromMilliseconds(1500);
+
+    // Below this a busy but healthy replica (a query costs some 100 ms of CPU) would be passed over.
+    private static readonly TimeSpan MinDeadline = TimeSpan.FromMilliseconds(400);
+
+    // A replica is given this many times its median recent answer, which leaves room for its slow tail.
+    private const double DeadlineFactor = 4;
+
+    private const int LatencySamples = 16;
+
     private readonly CloudServiceClient[] _replicas;
     private readonly long[] _restingUntil;
     private readonly int[] _answered;
+    private readonly LatencyWindow[] _latency;
     private int _next = -1;
 
     public CloudReplicaClient(IReadOnlyList<Uri> serviceUrls, CloudCredentials credentials, CloudClientOptions? options = null)
@@ -26,6 +42,7 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         _replicas = serviceUrls.Select(url => new CloudServiceClient(url, credentials, options)).ToArray();
         _restingUntil = new long[_replicas.Length];
         _answered = new int[_replicas.Length];
+        _latency = _replicas.Select(_ => new LatencyWindow(LatencySamples)).ToArray();
     }
 
     public IReadOnlyList<Uri> ServiceUrls => _replicas.Select(r => r.ServiceUrl).ToList();
@@ -33,19 +50,40 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     /// <summary>Queries each replica has answered, in the order of <see cref="ServiceUrls"/>.</summary>
     public IReadOnlyList<int> Answered => _answered.ToArray();
 
+    /// <summary>The deadline a replica gets now: a multiple of its median recent answer time, within bounds.</summary>
+    public TimeSpan DeadlineFor(int replica)
+    {
+        TimeSpan? median = _latency[replica].Median();
+        if (median is null)
+            return MaxDeadline;
+        TimeSpan wanted = median.Value * DeadlineFactor;
+        return wanted < MinDeadline ? MinDeadline : wanted > MaxDeadline ? MaxDeadline : wanted;
+    }
+
     /// <summary>
-    /// Succeeds when any replica is there and healthy; those that are not rest for a while. When none
-    /// is, the first replica's failure is the answer.
+    /// Succeeds as soon as any replica is there and healthy; those that are not rest for a while (a
+    /// hung one is found out in the background). When none is, the first replica's failure is the answer.
     /// </summary>
     public async Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default)
     {
-        CloudInitState[] states = await Task.WhenAll(_replicas.Select(r => r.HandshakeAsync(cancel)));
-        for (int i = 0; i < states.Length; i++)
+        Task<CloudInitState>[] pending = _replicas.Select((r, i) => HandshakeOneAsync(i, cancel)).ToArray();
+        var waiting = new List<Task<CloudInitState>>(pending);
+        while (waiting.Count > 0)
         {
-            if (states[i] != CloudInitState.INIT_SUCCESS)
-                Rest(i);
+            Task<CloudInitState> done = await Task.WhenAny(waiting);
+            if (await done == CloudInitState.INIT_SUCCESS)
+                return CloudInitState.INIT_SUCCESS;
+            waiting.Remove(done);
         }
-        return states.Contains(CloudInitState.INIT_SUCCESS) ? CloudInitState.INIT_SUCCESS : states[0];
+        return await pending[0];
+    }
+
+    private async Task<CloudInitState> HandshakeOneAsync(int replica, CancellationToken cancel)
+    {
+        CloudInitState state = await _replicas[replica].HandshakeAsync(cancel);
+        if (state != CloudInitState.INIT_SUCCESS)
+            Rest(replica);
+        return state;
     }
 
     public async Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default)
@@ -65,11 +103,16 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         int[] order = Enumerable.Range(0, _replicas.Length).Select(k => (first + k) % _replicas.Length)
             .OrderBy(i => Volatile.Read(ref _restingUntil[i]) > now ? 1 : 0).ToArray();
         CloudQueryOutcome outcome = CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION);
-        foreach (int i in order)
+        for (int k = 0; k < order.Length; k++)
         {
-            outcome = await _replicas[i].QueryAsync(jpeg, "image/jpeg", cancel);
-            if (outcome.Error is not (CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION or CloudUpdateError.UPDATE_ERROR_REQUEST_TIMEOUT))
+            int i = order[k];
+            bool last = k == order.Length - 1;
+            TimeSpan limit = last ? _replicas[i].RequestTimeout : Min(DeadlineFor(i), _replicas[i].RequestTimeout);
+            var clock = Stopwatch.StartNew();
+            outcome = await _replicas[i].QueryAsync(jpeg, "image/jpeg", limit, cancel);
+            if (!IsReplicaFailure(outcome.Error))
             {
+                _latency[i].Add(clock.Elapsed);
                 Volatile.Write(ref _restingUntil[i], 0);
                 Interlocked.Increment(ref _answered[i]);
                 return outcome;
@@ -79,6 +122,15 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         return outcome;
     }
 
+    /// <summary>
+    /// Failures of one replica rather than of the request: another replica may well answer. A refusal
+    /// of the keys, the date, the protocol or the frame would be the same everywhere.
+    /// </summary>
+    private static bool IsReplicaFailure(CloudUpdateError error) => error is CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION
+        or CloudUpdateError.UPDATE_ERROR_REQUEST_TIMEOUT or CloudUpdateError.UPDATE_ERROR_SERVICE_NOT_AVAILABLE;
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
     private void Rest(int replica) =>
         Volatile.Write(ref _restingUntil[replica], Environment.TickCount64 + (long)RestTime.TotalMilliseconds);
 
@@ -86,5 +138,36 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     {
         foreach (CloudServiceClient replica in _replicas)
             replica.Dispose();
+    }
+
+    /// <summary>The last few answer times of one replica; safe across threads.</summary>
+    private sealed class LatencyWindow(int size)
+    {
+        private readonly Lock _gate = new();
+        private readonly TimeSpan[] _samples = new TimeSpan[size];
+        private int _count;
+        private int _next;
+
+        public void Add(TimeSpan sample)
+        {
+            lock (_gate)
+            {
+                _samples[_next] = sample;
+                _next = (_next + 1) % _samples.Length;
+                _count = Math.Min(_count + 1, _samples.Length);
+            }
+        }
+
+        public TimeSpan? Median()
+        {
+            lock (_gate)
+            {
+                if (_count == 0)
+                    return null;
+                TimeSpan[] sorted = _samples[.._count];
+                Array.Sort(sorted);
+                return sorted[_count / 2];
+            }
+        }
     }
 }

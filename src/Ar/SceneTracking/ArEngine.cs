@@ -120,7 +120,8 @@ public static class ArEngine
         }
         options ??= Options;
         var s = Begin(options, arCamera, camera);
-        camera.SelectVideoMode(options.VideoMode);
+        if (options.VideoMode is { } mode && !camera.SelectVideoMode(mode))
+            EngineLog.Warning($"The {camera.Description} cannot deliver {mode}; it keeps {camera.VideoMode}");
         Task.Run(() =>
         {
             ArInitResult result = ArInitResult.INIT_SUCCESS;

@@ -28,7 +28,11 @@ public sealed record ArEngineOptions
     /// <summary>Where to write one JSON line per camera frame; null for none.</summary>
     public string? PoseLogPath { get; init; }
 
-    public VideoMode VideoMode { get; init; } = VideoMode.Default;
+    /// <summary>
+    /// The camera's video mode; null for its own: the virtual camera's default, a file's or a device's own
+    /// picture and aspect (at most <see cref="VideoMode.MaxSourceWidth"/> wide).
+    /// </summary>
+    public VideoMode? VideoMode { get; init; }
 
     /// <summary>Tracker settings; null for the measured defaults.</summary>
     public TrackerOptions? Tracker { get; init; }

@@ -25,6 +25,7 @@ public sealed class ImageTargetTracker : IDisposable
     private readonly List<TargetImage> retired = new();
     private readonly FlowTracker flow;
     private readonly TargetDetector detector;
+    private readonly PoseFilter poseFilter = new();
     private readonly Mat gray = new();
     private Task<Detection?>? job;
     private long jobFrame;
@@ -154,13 +155,18 @@ public sealed class ImageTargetTracker : IDisposable
         }
         if ((fit == null || fit.Inliers < Options.DegradedFlowInliers) && Options.DetectOnWorker) StartDetection(frame.Width);
 
-        if (fit == null || active == null) return Latest = result;
-        active.Advance(fit.Homography, frameCount);
+        if (fit == null || active == null)
+        {
+            poseFilter.Reset();
+            return Latest = result;
+        }
+        if (active.IsNew) poseFilter.Reset();
+        active.Advance(fit.Homography, frameCount, fit.Mismatch);
         return Latest = new TrackingResult
         {
             Status = TrackingStatus.Tracked,
             TargetId = active.Target.Id,
-            Pose = fit.Pose.ToTargetPose(),
+            Pose = Options.SmoothPose ? poseFilter.Filter(fit.Pose.ToTargetPose(), frame.Time) : fit.Pose.ToTargetPose(),
             Inliers = fit.Inliers,
             ReprojectionError = (float)fit.Pose.Rms,
             Corners = fit.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(),
@@ -172,9 +178,9 @@ public sealed class ImageTargetTracker : IDisposable
     private FlowFit? FollowActive(CameraIntrinsics intrinsics)
     {
         var current = active!;
-        var fit = flow.Track(gray, current.Target, current.Predict(frameCount), intrinsics);
+        var fit = flow.Track(gray, current.Target, current.Predict(frameCount), intrinsics, usualMismatch: current.Mismatch);
         if (fit == null && current.HasVelocity)
-            fit = flow.Track(gray, current.Target, current.Homography, intrinsics, 4);
+            fit = flow.Track(gray, current.Target, current.Homography, intrinsics, 4, current.Mismatch);
         return fit;
     }
 
@@ -293,6 +299,11 @@ public sealed class ImageTargetTracker : IDisposable
     /// <summary>The target being followed, with its last two homographies for a constant-velocity prediction.</summary>
     private sealed class Active(TargetImage target, int width, int height)
     {
+        private const float MismatchFollowing = 0.2f;
+
+        /// <summary>Corner motion per frame, in pixels, below which the prediction assumes none.</summary>
+        private const double StillShift = 1.5;
+
         private double[]? previous;
         private long frame = -1;
         private long previousFrame = -1;
@@ -307,8 +318,18 @@ public sealed class ImageTargetTracker : IDisposable
 
         public bool HasVelocity => previous != null && previousFrame == frame - 1;
 
-        public void Advance(double[] homography, long frameNumber)
+        /// <summary>Not followed into any frame yet.</summary>
+        public bool IsNew => frame < 0;
+
+        /// <summary>
+        /// The flow windows' typical remaining difference over the frames followed so far, slowly updated: a
+        /// hand or a reflection arriving in one frame does not raise it, a change of focus does over a few.
+        /// </summary>
+        public float? Mismatch { get; private set; }
+
+        public void Advance(double[] homography, long frameNumber, float mismatch)
         {
+            Mismatch = Mismatch is { } usual ? usual + MismatchFollowing * (mismatch - usual) : mismatch;
             previous = Homography.Length == 9 ? Homography : null;
             previousFrame = frame;
             Homography = homography;
@@ -322,7 +343,21 @@ public sealed class ImageTargetTracker : IDisposable
             var inverse = PlanarGeometry.Invert(previous!);
             if (inverse == null) return Homography;
             var motion = PlanarGeometry.Multiply(Homography, inverse);
-            return PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
+            var predicted = PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
+            // Below a pixel or so the last step is the flow's own noise: carried on, it comes back as an error
+            // of the opposite sign next frame, and a still print's pose flips between two states.
+            return CornerShift(predicted, Homography) < StillShift ? Homography : predicted;
+        }
+
+        private double CornerShift(double[] a, double[] b)
+        {
+            var ca = PlanarGeometry.Corners(a, Target);
+            var cb = PlanarGeometry.Corners(b, Target);
+            if (ca == null || cb == null) return double.MaxValue;
+            double worst = 0;
+            for (int i = 0; i < 4; i++)
+                worst = Math.Max(worst, Math.Sqrt((ca[i].X - cb[i].X) * (ca[i].X - cb[i].X) + (ca[i].Y - cb[i].Y) * (ca[i].Y - cb[i].Y)));
+            return worst;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Reflection;
 using System.Text.Json;
 using ArView.Cloud.Keys;
@@ -23,7 +24,7 @@ namespace ArView.Cloud.Manager;
 /// content security policy allows no inline script, so text from targets can never run.
 /// </summary>
 internal sealed class ManagerEndpoints(
-    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, ILogger logger, TimeProvider clock)
+    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, TargetAdder adder, ILogger logger, TimeProvider clock)
 {
     public const string Root = "/manage";
 
@@ -38,6 +39,7 @@ internal sealed class ManagerEndpoints(
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly ManagerSession _session = new(keys.Server, clock);
+    private readonly LoginThrottle _throttle = new(clock);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -73,7 +75,7 @@ internal sealed class ManagerEndpoints(
             }
             if (session)
             {
-                string? nonce = _session.Validate(context.Request.Cookies[ManagerSession.CookieName]);
+                string? nonce = ValidSession(context);
                 if (nonce is null)
                 {
                     await ServiceResults.Error(context, 401, NotLoggedIn, "log in with the server keys first");
@@ -127,9 +129,16 @@ internal sealed class ManagerEndpoints(
         return null;
     }
 
-    private async Task PageAsync(HttpContext context)
+    /// <summary>The session's nonce when the cookie is valid and the session was not ended by a logout on any replica.</summary>
+    private string? ValidSession(HttpContext context)
     {
         string? nonce = _session.Validate(context.Request.Cookies[ManagerSession.CookieName]);
+        return nonce is null || store.SessionRevoked(nonce) ? null : nonce;
+    }
+
+    private async Task PageAsync(HttpContext context)
+    {
+        string? nonce = ValidSession(context);
         if (nonce is null)
         {
             await HtmlAsync(context, 200, Resource("login.html").Replace("{{error}}", "", StringComparison.Ordinal));
@@ -152,13 +161,28 @@ internal sealed class ManagerEndpoints(
             await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "log in with the form of the page");
             return;
         }
+        IPAddress address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        TimeSpan wait = _throttle.WaitFor(address);
+        if (wait > TimeSpan.Zero)
+        {
+            int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            await HtmlAsync(context, 429, Resource("login.html").Replace("{{error}}",
+                $"Too many wrong keys from this address: try again in {seconds} s.", StringComparison.Ordinal));
+            return;
+        }
         IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted);
         if (!_session.KeysMatch(form["accessKey"].ToString(), form["secretKey"].ToString()))
         {
-            logger.LogWarning("manager login refused from {Address}", context.Connection.RemoteIpAddress);
+            if (_throttle.Failed(address) is { } previousBurst)
+            {
+                logger.LogWarning("manager login refused from {Address} (the burst before had {Count} refused); further refusals in this burst are not logged",
+                    address, previousBurst);
+            }
             await HtmlAsync(context, 401, Resource("login.html").Replace("{{error}}", "Those are not the server keys.", StringComparison.Ordinal));
             return;
         }
+        _throttle.Succeeded(address);
         context.Response.Cookies.Append(ManagerSession.CookieName, _session.Issue(), CookieOptions(context));
         logger.LogInformation("manager login from {Address}", context.Connection.RemoteIpAddress);
         context.Response.StatusCode = 303;
@@ -167,6 +191,9 @@ internal sealed class ManagerEndpoints(
 
     private Task LogoutAsync(HttpContext context)
     {
+        // The cookie alone going is not enough: a copy of it would still work until it expires.
+        if (context.Items[typeof(ManagerSession)] is string nonce)
+            store.RevokeSession(nonce, _session.ExpiryOf(context.Request.Cookies[ManagerSession.CookieName]!));
         context.Response.Cookies.Delete(ManagerSession.CookieName, CookieOptions(context));
         context.Response.StatusCode = 303;
         context.Response.Headers.Location = Root;
@@ -275,12 +302,12 @@ internal sealed class ManagerEndpoints(
         TargetInfo info;
         try
         {
-            info = store.Add(image, name, width, form["metadata"].ToString(), active: true);
+            info = adder.Add(image, name, width, form["metadata"].ToString(), active: true,
+                keepDuplicate: form["keepDuplicate"] == "true", force: form["force"] == "true");
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code == ErrorCodes.NameTaken ? 409 : e.Code == ErrorCodes.NotAnImage ? 415 : 400;
-            await ServiceResults.Error(context, status, e.Code, e.Message);
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
             return;
         }
         sync.SyncNow();

@@ -55,17 +55,18 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
     private void SyncAll()
     {
         long version = database.DataVersion();
-        Dictionary<string, bool> stored = database.ActiveFlags();
+        // Whole descriptions, not just the flags: metadata may change after the add too.
+        Dictionary<string, TargetInfo> stored = database.List().ToDictionary(t => t.Id, StringComparer.Ordinal);
         Dictionary<string, bool> indexed = index.Snapshot();
         var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
         if (added.Count > 0)
             index.Add(database.LoadForIndex(added));
         foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
             index.Remove(id);
-        foreach ((string id, bool active) in stored)
+        foreach ((string id, TargetInfo info) in stored)
         {
-            if (indexed.TryGetValue(id, out bool was) && was != active)
-                index.SetActive(id, active);
+            if (indexed.ContainsKey(id) && index.Find(id) is { } was && was != info)
+                index.UpdateInfo(info);
         }
         Suspended = database.Suspended;
         _lastVersion = version;
@@ -91,15 +92,15 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
             foreach (string id in changes.Targets)
             {
                 TargetInfo? indexed = index.Find(id);
-                if (!stored.TryGetValue(id, out bool active))
+                if (!stored.ContainsKey(id))
                 {
                     if (indexed is not null)
                         index.Remove(id);
                 }
                 else if (indexed is null)
                     load.Add(id);
-                else if (indexed.Active != active)
-                    index.SetActive(id, active);
+                else if (database.Find(id) is { } info && info != indexed)
+                    index.UpdateInfo(info);
             }
             if (load.Count > 0)
                 index.Add(database.LoadForIndex(load));

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace ArView.Engine;
 
 /// <summary>
-/// Turns read glTF data into scene-object templates, one per root node of the default scene, in file order:
+/// Turns read glTF data into scene-object templates, one per scene of the file (the default scene first): a
+/// scene's single root node is its template; several roots go under one object named after the scene.
 /// child nodes become child objects, meshes mesh renderers (one material per primitive), skinned meshes
 /// skinned renderers whose bones are the joint nodes' objects, and animations an <see cref="Animator"/>
 /// with one clip per animation. Main thread only (meshes and textures are GPU assets).
@@ -35,10 +36,16 @@ internal sealed class BundleBuilder
     {
         shader = Shader.Find(ShaderName);
         var result = new List<SceneObject>();
-        foreach (int root in data.Roots)
+        foreach (var scene in data.Templates)
         {
             var objects = new Dictionary<int, SceneObject>();
-            var template = BuildNode(data.Nodes[root], null, objects);
+            SceneObject template;
+            if (scene.Roots.Length == 1) template = BuildNode(data.Nodes[scene.Roots[0]], null, objects);
+            else
+            {
+                template = SceneObject.CreateTemplate(scene.Name);
+                foreach (int root in scene.Roots) BuildNode(data.Nodes[root], template, objects);
+            }
             AddSkins(objects);
             AddAnimator(template, objects);
             result.Add(template);
@@ -75,7 +82,7 @@ internal sealed class BundleBuilder
         return o;
     }
 
-    /// <summary>Bones are objects of the same template; a skin whose joints lie elsewhere is drawn in its bind pose.</summary>
+    /// <summary>Bones are objects of the same template (any root of its scene); a skin whose joints lie in no root of it is drawn unskinned.</summary>
     private void AddSkins(Dictionary<int, SceneObject> objects)
     {
         foreach (var (index, o) in objects)
@@ -143,6 +150,7 @@ internal sealed class BundleBuilder
         mesh.Vertices = source.Positions;
         if (source.Normals is { } normals) mesh.Normals = normals;
         if (source.Uv is { } uv) mesh.Uv = uv;
+        if (source.Uv2 is { } uv2) mesh.Uv2 = uv2;
         if (source.Colors is { } colors) mesh.Colors = colors.Select(c => new Color(c.X, c.Y, c.Z, c.W)).ToArray();
         if (source.Joints is { } joints && source.Weights is { } weights)
         {
@@ -153,7 +161,7 @@ internal sealed class BundleBuilder
         for (int s = 0; s < source.SubMeshes.Count; s++) mesh.SetTriangles(source.SubMeshes[s], s);
         if (source.Normals is null) mesh.RecalculateNormals();
         if (source.Tangents is { } tangents) mesh.Tangents = tangents;
-        else if (source.Materials.Any(m => m >= 0 && data.Materials[m].NormalTexture >= 0)) mesh.RecalculateTangents();
+        else if (source.Materials.Any(m => m >= 0 && data.Materials[m].NormalTexture is not null)) mesh.RecalculateTangents();
         mesh.RecalculateBounds();
         meshes[index] = mesh;
         Made.Add(mesh);
@@ -166,7 +174,7 @@ internal sealed class BundleBuilder
         {
             if (defaultMaterial is null)
             {
-                defaultMaterial = Make(new BundleMaterial("Default", Vector4.One, -1, -1, 1f, BundleAlpha.Opaque, 0.5f, false));
+                defaultMaterial = Make(new BundleMaterial("Default", Vector4.One, null, null, 1f, BundleAlpha.Opaque, 0.5f, false, Vector3.Zero, null, false));
                 Made.Add(defaultMaterial);
             }
             return defaultMaterial;
@@ -183,13 +191,15 @@ internal sealed class BundleBuilder
         var material = new Material(shader) { Name = source.Name };
         var c = source.BaseColor;
         material.SetColor(Material.ColorProperty, new Color(c.X, c.Y, c.Z, c.W));
-        if (TextureOf(source.BaseTexture) is { } baseTexture) material.MainTexture = baseTexture;
-        if (TextureOf(source.NormalTexture) is { } normalTexture)
+        if (Bind(material, "_MainTex", source.BaseTexture) is { } baseTexture) material.MainTexture = baseTexture;
+        if (Bind(material, "_BumpMap", source.NormalTexture) is not null)
         {
-            material.SetTexture("_BumpMap", normalTexture);
             material.SetFloat("_UseBumpMap", 1f);
             material.SetFloat("_BumpScale", source.NormalScale);
         }
+        material.SetColor("_EmissionColor", new Color(source.Emissive.X, source.Emissive.Y, source.Emissive.Z, 1f));
+        Bind(material, "_EmissionMap", source.EmissiveTexture);
+        material.SetFloat("_Unlit", source.Unlit ? 1f : 0f);
         material.SetFloat("_AlphaMode", (float)source.Alpha);
         material.SetFloat("_Cutoff", source.Cutoff);
         material.Cull = source.DoubleSided ? CullMode.Off : CullMode.Back;
@@ -208,6 +218,22 @@ internal sealed class BundleBuilder
         return material;
     }
 
+    /// <summary>
+    /// Sets a texture slot with its uv set and transform (as two rows of the affine map in this engine's uv,
+    /// whose v runs up: glTF's transform works on v running down); null when the texture is missing.
+    /// </summary>
+    private Texture2D? Bind(Material material, string slot, BundleTextureRef? use)
+    {
+        if (use is null || TextureOf(use.Texture) is not { } texture) return null;
+        material.SetTexture(slot, texture);
+        material.SetFloat(slot + "Set", use.TexCoord == 1 ? 1f : 0f);
+        float c = MathF.Cos(use.Rotation), s = MathF.Sin(use.Rotation);
+        float a = c * use.Scale.X, b = s * use.Scale.Y, cc = -s * use.Scale.X, d = c * use.Scale.Y;
+        material.SetVector(slot + "Row0", new Vector4(a, -b, b + use.Offset.X, 0f));
+        material.SetVector(slot + "Row1", new Vector4(-cc, d, 1f - d - use.Offset.Y, 0f));
+        return texture;
+    }
+
     /// <summary>The texture for a glTF texture index; null when there is none or its picture did not decode.</summary>
     private Texture2D? TextureOf(int index)
     {
@@ -217,10 +243,8 @@ internal sealed class BundleBuilder
         Texture2D? texture = null;
         if (source.Image >= 0 && source.Image < data.Images.Count && data.Images[source.Image] is { Rgba: { } rgba } image)
         {
-            texture = Texture2D.FromPixels(image.Width, image.Height, rgba);
+            texture = Texture2D.FromPixels(image.Width, image.Height, rgba, source.Sampling);
             texture.Name = image.Name;
-            texture.WrapMode = source.Wrap;
-            texture.FilterMode = FilterMode.Trilinear;
             Made.Add(texture);
         }
         textures[index] = texture;

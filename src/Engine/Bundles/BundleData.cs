@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ArView.Engine;
 
 // The plain result of reading a glTF file off the main thread, already in the engine's left-handed frame
-// (x mirrored) with picture-bottom uv; the main thread turns it into templates and GPU assets.
+// (z mirrored, so that glTF's +z front faces -z) with picture-bottom uv; the main thread turns it into templates and GPU assets.
 
 internal enum BundleAlpha { Opaque, Mask, Blend }
 
@@ -12,10 +12,19 @@ internal sealed record BundleImage(string Name, int Width, int Height, byte[]? R
     public bool Readable => Rgba is not null;
 }
 
-internal sealed record BundleTexture(int Image, WrapMode Wrap);
+internal sealed record BundleTexture(int Image, TextureSampling Sampling);
 
-internal sealed record BundleMaterial(string Name, Vector4 BaseColor, int BaseTexture, int NormalTexture, float NormalScale,
-    BundleAlpha Alpha, float Cutoff, bool DoubleSided);
+/// <summary>A material's use of a texture: uv set 0 or 1 and the texture transform, in glTF's uv (v down).</summary>
+internal sealed record BundleTextureRef(int Texture, int TexCoord, Vector2 Offset, float Rotation, Vector2 Scale)
+{
+    public static BundleTextureRef Plain(int texture) => new(texture, 0, Vector2.Zero, 0f, Vector2.One);
+}
+
+internal sealed record BundleMaterial(string Name, Vector4 BaseColor, BundleTextureRef? BaseTexture, BundleTextureRef? NormalTexture,
+    float NormalScale, BundleAlpha Alpha, float Cutoff, bool DoubleSided, Vector3 Emissive, BundleTextureRef? EmissiveTexture, bool Unlit);
+
+/// <summary>A scene of the file: its one root node, or several roots held by one object named after the scene.</summary>
+internal sealed record BundleTemplate(string Name, int[] Roots);
 
 internal sealed class BundleMesh
 {
@@ -23,6 +32,7 @@ internal sealed class BundleMesh
     public required Vector3[] Positions;
     public Vector3[]? Normals;
     public Vector2[]? Uv;
+    public Vector2[]? Uv2;
     public Vector4[]? Tangents;
     public Vector4[]? Colors;
     public Vector4[]? Joints;
@@ -41,7 +51,7 @@ internal sealed record BundleSkin(int[] Joints, Matrix4x4[] InverseBinds);
 internal sealed record BundleAnimation(string Name, AnimationChannel[] Channels);
 
 internal sealed record BundleData(
-    IReadOnlyList<int> Roots,
+    IReadOnlyList<BundleTemplate> Templates,
     IReadOnlyDictionary<int, BundleNode> Nodes,
     IReadOnlyList<BundleMesh> Meshes,
     IReadOnlyList<BundleMaterial> Materials,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using G = SharpGLTF.Schema2;
 
 namespace ArView.Engine;
@@ -17,26 +18,54 @@ internal static class GltfReader
     public static BundleData Read(byte[] bytes, string? path)
     {
         GltfHierarchyCheck.Check(bytes);
+        var json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
         G.ModelRoot model;
         try
         {
             var context = G.ReadContext.Create(name => SiblingFile(path, name));
-            context.Validation = SharpGLTF.Validation.ValidationMode.Strict;
-            using var stream = new MemoryStream(bytes, writable: false);
+            // The file's own rules are checked here and by the reading below; the library's strict checks
+            // refuse valid files (zero-filled accessors, for one).
+            context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+            using var stream = new MemoryStream(json.ForLibrary, writable: false);
             model = context.ReadSchema2(stream);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"not a readable glTF file: {e.Message}", e);
-        }
-        try
-        {
-            return Extract(model);
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
         {
-            throw new InvalidDataException($"the glTF file's data is out of range: {e.Message}", e);
+            throw new InvalidDataException($"not a readable glTF file: {FirstLine(e.Message)}", e);
         }
+        BundleData data;
+        try
+        {
+            data = Extract(model, json.Root);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"the glTF file's data is out of range: {FirstLine(e.Message)}", e);
+        }
+        CheckDrawable(data);
+        return data;
+    }
+
+    /// <summary>The library's messages run on with links and hints; the reason is their first line.</summary>
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOfAny(['\r', '\n']);
+        return (end < 0 ? message : message[..end]).Trim();
+    }
+
+    /// <summary>A file is shown by its first template: without one, or with nothing in it to draw, it is refused.</summary>
+    private static void CheckDrawable(BundleData data)
+    {
+        if (data.Templates.Count == 0) throw new InvalidDataException("the file holds no scene to show");
+        var first = data.Templates[0];
+        var stack = new Stack<int>(first.Roots);
+        while (stack.Count > 0)
+        {
+            var node = data.Nodes[stack.Pop()];
+            if (node.Mesh >= 0 && data.Meshes[node.Mesh].TriangleCount > 0) return;
+            foreach (int c in node.Children) stack.Push(c);
+        }
+        throw new InvalidDataException($"its scene '{first.Name}' has no triangle mesh to draw");
     }
 
     /// <summary>
@@ -59,32 +88,31 @@ internal static class GltfReader
         return new ArraySegment<byte>(data);
     }
 
-    private static BundleData Extract(G.ModelRoot model)
+    private static BundleData Extract(G.ModelRoot model, JsonObject json)
     {
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var nodes = new Dictionary<int, BundleNode>();
-        var roots = new List<int>();
-        var meshIndex = new Dictionary<int, int>();
+        var meshIndex = new Dictionary<(int, string), int>();
         var meshes = new List<BundleMesh>();
         var skinIndex = new Dictionary<int, int>();
         var skins = new List<BundleSkin>();
-        var onPath = new HashSet<int>();
 
-        int Visit(G.Node node)
+        int Visit(G.Node node, HashSet<int> inScene)
         {
             int index = node.LogicalIndex;
-            if (!onPath.Add(index)) throw new InvalidDataException($"node {index} is its own ancestor: the node hierarchy has a cycle");
-            if (nodes.ContainsKey(index)) throw new InvalidDataException($"node {index} has more than one parent");
-            var children = node.VisualChildren.Select(Visit).ToArray();
-            onPath.Remove(index);
+            if (!inScene.Add(index)) throw new InvalidDataException($"node {index} has more than one parent");
+            var children = node.VisualChildren.Select(c => Visit(c, inScene)).ToArray();
+            if (nodes.ContainsKey(index)) return index;
             int mesh = -1, skin = -1;
             if (node.Mesh is { } m)
             {
-                if (!meshIndex.TryGetValue(m.LogicalIndex, out mesh))
+                // A node's own weights override its mesh's; both are baked into the shape drawn.
+                var weights = node.MorphWeights is { Count: > 0 } w ? w : m.MorphWeights ?? [];
+                var key = (m.LogicalIndex, string.Join(",", weights));
+                if (!meshIndex.TryGetValue(key, out mesh))
                 {
                     mesh = meshes.Count;
-                    meshes.Add(ReadMesh(m));
-                    meshIndex[m.LogicalIndex] = mesh;
+                    meshes.Add(ReadMesh(m, weights));
+                    meshIndex[key] = mesh;
                 }
                 if (node.Skin is { } s && !skinIndex.TryGetValue(s.LogicalIndex, out skin))
                 {
@@ -98,16 +126,103 @@ internal static class GltfReader
             return index;
         }
 
-        if (scene is not null)
-            foreach (var root in scene.VisualChildren)
-                roots.Add(Visit(root));
+        // The default scene first, then the others in file order; each is a template.
+        var scenes = model.LogicalScenes.ToList();
+        if (model.DefaultScene is { } preferred && scenes.Remove(preferred)) scenes.Insert(0, preferred);
+        var templates = new List<BundleTemplate>();
+        foreach (var scene in scenes)
+        {
+            var inScene = new HashSet<int>();
+            var roots = scene.VisualChildren.Select(r => Visit(r, inScene)).ToArray();
+            if (roots.Length == 0) continue;
+            string name = roots.Length == 1 ? nodes[roots[0]].Name
+                : string.IsNullOrEmpty(scene.Name) ? $"Scene{scene.LogicalIndex}" : scene.Name;
+            templates.Add(new BundleTemplate(name, roots));
+        }
 
         var images = model.LogicalImages.Select(ReadImage).ToList();
-        var textures = model.LogicalTextures.Select(t => new BundleTexture(t.PrimaryImage?.LogicalIndex ?? -1,
-            t.Sampler is { } s && s.WrapS != G.TextureWrapMode.REPEAT ? WrapMode.Clamp : WrapMode.Repeat)).ToList();
-        var materials = model.LogicalMaterials.Select(ReadMaterial).ToList();
+        var textures = JsonList(json, "textures").Select(t => ReadTexture(t, json)).ToList();
+        var materials = JsonList(json, "materials").Select(ReadMaterial).ToList();
         var animations = model.LogicalAnimations.Select((a, i) => ReadAnimation(a, i, nodes)).ToList();
-        return new BundleData(roots, nodes, meshes, materials, textures, images, skins, animations);
+        return new BundleData(templates, nodes, meshes, materials, textures, images, skins, animations);
+    }
+
+    private static IEnumerable<JsonObject?> JsonList(JsonObject json, string name) =>
+        json[name] is JsonArray a ? a.Select(x => x as JsonObject) : [];
+
+    private static float Number(JsonNode? node, float fallback) =>
+        node is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)d : fallback;
+
+    private static int Integer(JsonNode? node, int fallback) =>
+        node is JsonValue v && v.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : fallback;
+
+    private static Vector4 Vector(JsonNode? node, Vector4 fallback)
+    {
+        if (node is not JsonArray a || a.Count < 3) return fallback;
+        return new Vector4(Number(a[0], fallback.X), Number(a[1], fallback.Y), Number(a[2], fallback.Z), a.Count > 3 ? Number(a[3], fallback.W) : fallback.W);
+    }
+
+    /// <summary>A texture's picture and sampler; without a sampler, glTF's defaults: repeat, mipmapped.</summary>
+    private static BundleTexture ReadTexture(JsonObject? texture, JsonObject json)
+    {
+        int image = Integer(texture?["source"], -1);
+        if (image < 0 && texture?["extensions"]?["EXT_texture_webp"]?["source"] is { } webp) image = Integer(webp, -1);
+        int samplerIndex = Integer(texture?["sampler"], -1);
+        var sampler = json["samplers"] is JsonArray list && samplerIndex >= 0 && samplerIndex < list.Count ? list[samplerIndex] as JsonObject : null;
+        static WrapMode Wrap(int mode) => mode switch { 33071 => WrapMode.Clamp, 33648 => WrapMode.Mirror, _ => WrapMode.Repeat };
+        var min = Integer(sampler?["minFilter"], -1) switch
+        {
+            9728 => FilterMode.Point,
+            9729 => FilterMode.Bilinear,
+            _ => FilterMode.Trilinear,
+        };
+        var mag = Integer(sampler?["magFilter"], -1) == 9728 ? FilterMode.Point : FilterMode.Bilinear;
+        return new BundleTexture(image, new TextureSampling(min, mag, Wrap(Integer(sampler?["wrapS"], 10497)), Wrap(Integer(sampler?["wrapT"], 10497))));
+    }
+
+    /// <summary>A material's use of a texture: which one, which uv set, and its transform (KHR_texture_transform).</summary>
+    private static BundleTextureRef? TextureRef(JsonNode? info)
+    {
+        if (info is not JsonObject o || Integer(o["index"], -1) is var index && index < 0) return null;
+        int texCoord = Integer(o["texCoord"], 0);
+        var offset = Vector2.Zero;
+        float rotation = 0f;
+        var scale = Vector2.One;
+        if (o["extensions"]?["KHR_texture_transform"] is JsonObject transform)
+        {
+            if (transform["offset"] is JsonArray { Count: 2 } off) offset = new Vector2(Number(off[0], 0), Number(off[1], 0));
+            rotation = Number(transform["rotation"], 0f);
+            if (transform["scale"] is JsonArray { Count: 2 } sc) scale = new Vector2(Number(sc[0], 1), Number(sc[1], 1));
+            texCoord = Integer(transform["texCoord"], texCoord);
+        }
+        return new BundleTextureRef(index, texCoord, offset, rotation, scale);
+    }
+
+    private static BundleMaterial ReadMaterial(JsonObject? material, int index)
+    {
+        var pbr = material?["pbrMetallicRoughness"] as JsonObject;
+        var alpha = (material?["alphaMode"] is JsonValue am && am.TryGetValue(out string? mode) ? mode : null) switch
+        {
+            "MASK" => BundleAlpha.Mask,
+            "BLEND" => BundleAlpha.Blend,
+            _ => BundleAlpha.Opaque,
+        };
+        var extensions = material?["extensions"] as JsonObject;
+        var emissive = Vector(material?["emissiveFactor"], Vector4.Zero);
+        float strength = Number(extensions?["KHR_materials_emissive_strength"]?["emissiveStrength"], 1f);
+        string? name = material?["name"] is JsonValue n && n.TryGetValue(out string? text) ? text : null;
+        return new BundleMaterial(
+            string.IsNullOrEmpty(name) ? $"Material{index}" : name,
+            Vector(pbr?["baseColorFactor"], Vector4.One),
+            TextureRef(pbr?["baseColorTexture"]),
+            TextureRef(material?["normalTexture"]),
+            Number(material?["normalTexture"]?["scale"], 1f),
+            alpha,
+            Number(material?["alphaCutoff"], 0.5f),
+            material?["doubleSided"] is JsonValue d && d.TryGetValue(out bool sided) && sided,
+            new Vector3(emissive.X, emissive.Y, emissive.Z) * strength,
+            TextureRef(material?["emissiveTexture"]),
+            extensions?["KHR_materials_unlit"] is JsonObject);
     }
 
     private static (Vector3, Quaternion, Vector3) Decompose(Matrix4x4 local)
@@ -118,58 +233,92 @@ internal static class GltfReader
         return (Mirror(translation), Mirror(Quaternion.Normalize(rotation)), scale);
     }
 
-    internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    // glTF's +z is its front: mirroring z (rather than x) turns the right-handed frame into the engine's
+    // left-handed one with that front towards -z, the side from which the poster reads upright.
+    internal static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    internal static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+    internal static Quaternion Mirror(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
     internal static Matrix4x4 Mirror(Matrix4x4 m)
     {
-        var s = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        var s = Matrix4x4.CreateScale(1f, 1f, -1f);
         return s * m * s;
     }
 
-    private static BundleMesh ReadMesh(G.Mesh mesh)
+    /// <summary>An accessor's values; one without a buffer view holds zeros (its sparse values, where it has them, on top).</summary>
+    private static IList<T> Values<T>(G.Accessor accessor, Func<G.Accessor, IList<T>> read) where T : struct =>
+        accessor.SourceBufferView is null && !accessor.IsSparse ? new T[accessor.Count] : read(accessor);
+
+    private static IList<Vector3>? Vec3(G.MeshPrimitive primitive, string name) =>
+        primitive.GetVertexAccessor(name) is { } a ? Values(a, x => x.AsVector3Array()) : null;
+
+    private static IList<Vector2>? Vec2(G.MeshPrimitive primitive, string name) =>
+        primitive.GetVertexAccessor(name) is { } a ? Values(a, x => x.AsVector2Array()) : null;
+
+    private static IList<Vector4>? Vec4(G.MeshPrimitive primitive, string name) =>
+        primitive.GetVertexAccessor(name) is { } a ? Values(a, x => x.AsVector4Array()) : null;
+
+    /// <summary>The primitive's positions or normals with the morph targets' deltas added at their weights.</summary>
+    private static Vector3[] Morphed(G.MeshPrimitive primitive, string name, IList<Vector3> baseValues, IReadOnlyList<float> weights)
+    {
+        var result = baseValues.ToArray();
+        for (int t = 0; t < primitive.MorphTargetsCount && t < weights.Count; t++)
+        {
+            float w = weights[t];
+            if (w == 0f || !primitive.GetMorphTargetAccessors(t).TryGetValue(name, out var accessor)) continue;
+            var deltas = Values(accessor, x => x.AsVector3Array());
+            if (deltas.Count != result.Length) throw new InvalidDataException($"morph target {t} of '{primitive.LogicalParent.Name}' has {deltas.Count} {name} values for {result.Length} vertices");
+            for (int i = 0; i < result.Length; i++) result[i] += deltas[i] * w;
+        }
+        return result;
+    }
+
+    private static BundleMesh ReadMesh(G.Mesh mesh, IReadOnlyList<float> weights)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
+        var uv2 = new List<Vector2>();
         var tangents = new List<Vector4>();
         var colors = new List<Vector4>();
         var joints = new List<Vector4>();
-        var weights = new List<Vector4>();
-        bool allNormals = true, anyUv = false, allTangents = true, anyColor = false, anySkin = false;
+        var weightsPerVertex = new List<Vector4>();
+        bool allNormals = true, anyUv = false, anyUv2 = false, allTangents = true, anyColor = false, anySkin = false;
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
         foreach (var primitive in mesh.Primitives)
         {
             var triangles = Triangles(primitive);
             if (triangles is null) continue;
-            var position = primitive.GetVertexAccessor("POSITION");
-            if (position is null) continue;
-            var p = position.AsVector3Array();
-            int n = p.Count;
+            if (Vec3(primitive, "POSITION") is not { } basePositions) continue;
+            var p = Morphed(primitive, "POSITION", basePositions, weights);
+            int n = p.Length;
             int first = positions.Count;
             foreach (var v in p) positions.Add(Mirror(v));
 
-            var normal = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
-            if (normal is { } nv && nv.Count == n) foreach (var v in nv) normals.Add(Mirror(v));
+            if (Vec3(primitive, "NORMAL") is { } baseNormals && baseNormals.Count == n)
+                foreach (var v in Morphed(primitive, "NORMAL", baseNormals, weights))
+                    normals.Add(Mirror(v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : v));
             else { allNormals = false; for (int i = 0; i < n; i++) normals.Add(Vector3.Zero); }
 
-            var texcoord = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-            if (texcoord is { } tv && tv.Count == n) { anyUv = true; foreach (var v in tv) uv.Add(new Vector2(v.X, 1f - v.Y)); }
-            else for (int i = 0; i < n; i++) uv.Add(Vector2.Zero);
+            void Uv(string name, List<Vector2> into, ref bool any)
+            {
+                if (Vec2(primitive, name) is { } tv && tv.Count == n) { any = true; foreach (var v in tv) into.Add(new Vector2(v.X, 1f - v.Y)); }
+                else for (int i = 0; i < n; i++) into.Add(Vector2.Zero);
+            }
+            Uv("TEXCOORD_0", uv, ref anyUv);
+            Uv("TEXCOORD_1", uv2, ref anyUv2);
 
-            // Mirroring x and flipping v each turn the bitangent over: together they keep w.
-            var tangent = primitive.GetVertexAccessor("TANGENT")?.AsVector4Array();
-            if (tangent is { } gv && gv.Count == n) foreach (var v in gv) tangents.Add(new Vector4(-v.X, v.Y, v.Z, v.W));
+            // Mirroring one axis and flipping v each turn the bitangent over: together they keep w.
+            if (Vec4(primitive, "TANGENT") is { } gv && gv.Count == n) foreach (var v in gv) tangents.Add(new Vector4(v.X, v.Y, -v.Z, v.W));
             else { allTangents = false; for (int i = 0; i < n; i++) tangents.Add(new Vector4(1, 0, 0, 1)); }
 
-            var color = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+            var color = primitive.GetVertexAccessor("COLOR_0") is { } ca ? Values(ca, x => x.AsColorArray(1f)) : null;
             if (color is { } cv && cv.Count == n) { anyColor = true; foreach (var v in cv) colors.Add(v); }
             else for (int i = 0; i < n; i++) colors.Add(Vector4.One);
 
-            var joint = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
-            var weight = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+            var joint = Vec4(primitive, "JOINTS_0");
+            var weight = Vec4(primitive, "WEIGHTS_0");
             if (joint is { } jv && weight is { } wv && jv.Count == n && wv.Count == n)
             {
                 anySkin = true;
@@ -178,10 +327,10 @@ internal static class GltfReader
                     joints.Add(jv[i]);
                     var w = wv[i];
                     float sum = w.X + w.Y + w.Z + w.W;
-                    weights.Add(sum > 1e-6f ? w / sum : Vector4.Zero);
+                    weightsPerVertex.Add(sum > 1e-6f ? w / sum : Vector4.Zero);
                 }
             }
-            else for (int i = 0; i < n; i++) { joints.Add(Vector4.Zero); weights.Add(Vector4.Zero); }
+            else for (int i = 0; i < n; i++) { joints.Add(Vector4.Zero); weightsPerVertex.Add(Vector4.Zero); }
 
             foreach (int index in triangles)
                 if ((uint)index >= (uint)n)
@@ -204,10 +353,11 @@ internal static class GltfReader
             Positions = positions.ToArray(),
             Normals = allNormals ? normals.ToArray() : null,
             Uv = anyUv ? uv.ToArray() : null,
+            Uv2 = anyUv2 ? uv2.ToArray() : null,
             Tangents = allTangents ? tangents.ToArray() : null,
             Colors = anyColor ? colors.ToArray() : null,
             Joints = anySkin ? joints.ToArray() : null,
-            Weights = anySkin ? weights.ToArray() : null,
+            Weights = anySkin ? weightsPerVertex.ToArray() : null,
             SubMeshes = subMeshes,
             Materials = materials,
         };
@@ -247,34 +397,6 @@ internal static class GltfReader
         if (picture.Width > Texture2D.MaxSide || picture.Height > Texture2D.MaxSide)
             return new BundleImage(name, picture.Width, picture.Height, null, $"{picture.Width} × {picture.Height} is over the {Texture2D.MaxSide}-pixel side");
         return new BundleImage(name, picture.Width, picture.Height, picture.Rgba, null);
-    }
-
-    private static BundleMaterial ReadMaterial(G.Material material)
-    {
-        var baseColor = material.FindChannel("BaseColor");
-        var normal = material.FindChannel("Normal");
-        var alpha = material.Alpha switch
-        {
-            G.AlphaMode.MASK => BundleAlpha.Mask,
-            G.AlphaMode.BLEND => BundleAlpha.Blend,
-            _ => BundleAlpha.Opaque,
-        };
-        return new BundleMaterial(
-            string.IsNullOrEmpty(material.Name) ? $"Material{material.LogicalIndex}" : material.Name,
-            baseColor?.Color ?? Vector4.One,
-            baseColor?.Texture?.LogicalIndex ?? -1,
-            normal?.Texture?.LogicalIndex ?? -1,
-            normal is { } nc ? NormalScale(nc) : 1f,
-            alpha,
-            material.AlphaCutoff,
-            material.DoubleSided);
-    }
-
-    private static float NormalScale(G.MaterialChannel channel)
-    {
-        foreach (var p in channel.Parameters)
-            if (p.Name == "NormalScale" && p.Value is float f) return f;
-        return 1f;
     }
 
     private static BundleAnimation ReadAnimation(G.Animation animation, int index, Dictionary<int, BundleNode> nodes)

@@ -140,6 +140,7 @@ public static class Runtime
         Platform.Present();
 
         World.ProcessDestroyQueue();
+        Assets.FreeAbandoned();
         Scenes.ProcessPendingLoad();
     }
 

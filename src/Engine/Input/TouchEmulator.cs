@@ -7,12 +7,18 @@ namespace ArView.Engine;
 /// fingers together (a two-finger move); Ctrl+left-drag spreads or closes two fingers around the point
 /// pressed (a pinch, horizontal motion sets the spread); the wheel makes a short pinch whose fingers go
 /// down at the first notch, move by a fixed step per notch over the next frames, and lift 150 ms after
-/// the last notch. Real touches, when there are any, take precedence.
+/// the last notch. Pinch fingers go down wide apart, so that a pinch closes as far as it spreads; a notch
+/// moves them further than the gesture's pinch threshold, so that one notch acts. Real touches, when there
+/// are any, take precedence.
 /// </summary>
 internal sealed class TouchEmulator
 {
+    /// <summary>The two-finger move's fingers.</summary>
     public const float FingerSpacing = 80f;
-    public const float WheelStep = 24f;
+    /// <summary>A pinch's fingers at its start: it can close by 632 pixels before they meet at 8.</summary>
+    public const float PinchSpacing = 640f;
+    /// <summary>Change of the fingers' distance per wheel notch: above the 40-pixel pinch threshold.</summary>
+    public const float WheelStep = 50f;
     public const int WheelStepFrames = 3;
     public const double WheelLiftDelay = 0.150;
 
@@ -54,7 +60,7 @@ internal sealed class TouchEmulator
         {
             mode = Mode.Pinch;
             pressPoint = p;
-            Emit(touches, Pair(p, FingerSpacing / 2), TouchPhase.Began);
+            Emit(touches, Pair(p, PinchSpacing / 2), TouchPhase.Began);
         }
         else if (input.LeftButton)
         {
@@ -71,7 +77,7 @@ internal sealed class TouchEmulator
         {
             mode = Mode.Wheel;
             pressPoint = p;
-            wheelHalf = FingerSpacing / 2;
+            wheelHalf = PinchSpacing / 2;
             wheelPending = input.Wheel * WheelStep;
             wheelFramesLeft = WheelStepFrames;
             wheelLastNotch = input.Time;
@@ -102,7 +108,7 @@ internal sealed class TouchEmulator
 
     private void Pinch(RawInput input, List<Touch> touches)
     {
-        float half = MathF.Max(4f, FingerSpacing / 2 + (input.MousePosition.X - pressPoint.X) / 2);
+        float half = MathF.Max(4f, PinchSpacing / 2 + (input.MousePosition.X - pressPoint.X) / 2);
         var positions = Pair(pressPoint, half);
         if (!input.LeftButton) { Emit(touches, positions, TouchPhase.Ended); mode = Mode.None; return; }
         Emit(touches, positions, positions[0] == last[0] ? TouchPhase.Stationary : TouchPhase.Moved);

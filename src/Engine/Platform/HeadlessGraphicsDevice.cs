@@ -22,11 +22,21 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return next;
     }
 
-    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter, WrapMode wrap)
+    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
         if (!textures.Contains(texture)) throw new InvalidOperationException($"texture {texture} does not exist");
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        Samplings[texture] = sampling;
     }
+
+    public void SetSampling(int texture, TextureSampling sampling)
+    {
+        if (!textures.Contains(texture)) throw new InvalidOperationException($"texture {texture} does not exist");
+        Samplings[texture] = sampling;
+    }
+
+    /// <summary>The sampling each texture was last given, as the GPU would hold it.</summary>
+    public Dictionary<int, TextureSampling> Samplings { get; } = new();
 
     public void DeleteTexture(int texture) => textures.Remove(texture);
 

@@ -34,7 +34,9 @@ public readonly record struct DrawCommand(
 public interface IGraphicsDevice
 {
     int CreateTexture(int width, int height);
-    void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter, WrapMode wrap);
+    void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling);
+    /// <summary>Changes an uploaded texture's sampling, making its mipmaps if the new minification needs them.</summary>
+    void SetSampling(int texture, TextureSampling sampling);
     void DeleteTexture(int texture);
 
     int CreateMesh();

@@ -21,7 +21,7 @@ internal sealed class DefaultTextures
         };
         h = device.CreateTexture(1, 1);
         uint v = c.ToRgba32();
-        device.UploadTexture(h, 1, 1, [(byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24)], FilterMode.Point, WrapMode.Clamp);
+        device.UploadTexture(h, 1, 1, [(byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24)], TextureSampling.Of(FilterMode.Point, WrapMode.Clamp));
         handles[name] = h;
         return h;
     }

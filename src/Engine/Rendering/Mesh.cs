@@ -11,6 +11,7 @@ public sealed class Mesh : Asset
     private Vector3[] vertices = [];
     private Vector3[] normals = [];
     private Vector2[] uv = [];
+    private Vector2[] uv2 = [];
     private Vector4[] tangents = [];
     private Color[] colors = [];
     private Vector4[] boneIndices = [];
@@ -43,6 +44,8 @@ public sealed class Mesh : Asset
 
     public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = CheckLength(value); dirty = true; } }
     public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = CheckLength(value); dirty = true; } }
+    /// <summary>A second uv set, for materials whose textures read it.</summary>
+    public Vector2[] Uv2 { get => (Vector2[])uv2.Clone(); set { uv2 = CheckLength(value); dirty = true; } }
     public Vector4[] Tangents { get => (Vector4[])tangents.Clone(); set { tangents = CheckLength(value); dirty = true; } }
     public Color[] Colors { get => (Color[])colors.Clone(); set { colors = CheckLength(value); dirty = true; } }
 
@@ -54,6 +57,7 @@ public sealed class Mesh : Asset
     public ReadOnlySpan<Vector3> VertexSpan => vertices;
     public ReadOnlySpan<Vector3> NormalSpan => normals;
     public ReadOnlySpan<Vector2> UvSpan => uv;
+    public ReadOnlySpan<Vector2> Uv2Span => uv2;
     public ReadOnlySpan<Vector4> TangentSpan => tangents;
     public ReadOnlySpan<Color> ColorSpan => colors;
     public ReadOnlySpan<Vector4> BoneIndexSpan => boneIndices;
@@ -109,6 +113,7 @@ public sealed class Mesh : Asset
         vertices = [];
         normals = [];
         uv = [];
+        uv2 = [];
         tangents = [];
         colors = [];
         boneIndices = [];

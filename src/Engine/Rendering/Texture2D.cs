@@ -141,10 +141,11 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Makes a texture from decoded RGBA pixels (rows from the top).</summary>
-    public static Texture2D FromPixels(int width, int height, byte[] rgba)
+    /// <summary>Makes a texture from decoded RGBA pixels (rows from the top), uploaded with the given sampling.</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, TextureSampling? sampling = null)
     {
         var texture = new Texture2D(width, height);
+        if (sampling is { } s) texture.Sampling = s;
         texture.SetPixelData(rgba);
         texture.Apply();
         return texture;
@@ -157,6 +158,7 @@ public sealed class Texture2D : Texture
     internal override int Bind()
     {
         if (dirty) Upload();
+        else ApplySampling();
         return entry?.TextureHandle ?? 0;
     }
 

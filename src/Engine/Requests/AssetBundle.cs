@@ -2,8 +2,8 @@ namespace ArView.Engine;
 
 /// <summary>
 /// A bundle of assets read from a glTF 2.0 file (.glb, or .gltf with its files beside it). The file is read
-/// and parsed off the main thread by the bundle request; the scene-object templates (one per root node of
-/// the default scene, in file order) and their meshes, materials and textures are made on the main thread
+/// and parsed off the main thread by the bundle request; the scene-object templates (one per scene of the
+/// file, the default scene first) and their meshes, materials and textures are made on the main thread
 /// when they are first loaded. The engine keeps downloaded bundles in a cache that
 /// <see cref="Assets.ClearBundleCache"/> empties.
 /// </summary>
@@ -28,8 +28,8 @@ public sealed class AssetBundle
     /// <summary>Pictures of the file that did not decode: their textures are left out.</summary>
     public IReadOnlyList<string> UnreadableTextures => data.Images.Where(i => !i.Readable).Select(i => i.Name).ToArray();
 
-    /// <summary>The names of the templates, the root nodes of the default scene, in file order.</summary>
-    public string[] GetAllAssetNames() => data.Roots.Select(r => data.Nodes[r].Name).ToArray();
+    /// <summary>The names of the templates, one per scene of the file, the default scene first.</summary>
+    public string[] GetAllAssetNames() => data.Templates.Select(t => t.Name).ToArray();
 
     /// <summary>Makes the templates now if they are not made yet (main thread).</summary>
     public SceneObject[] LoadAllAssets()

@@ -217,7 +217,8 @@ public sealed class Request : IWait, IDisposable
             }
             catch (InvalidDataException e)
             {
-                return new Outcome([], $"{path}: not an asset bundle: {e.Message}", null);
+                // Word for word what `arview inspect` says of the file.
+                return new Outcome([], BundleSummary.Refusal(path, e), null);
             }
         }
         if (kind != RequestKind.Texture) return new Outcome(bytes, null, null);

@@ -220,9 +220,7 @@ public class MessageHandler : Component
     public void clear()
     {
         if (!ResetSessionAndDestroyContent()) return;
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     // Steps before the release, in a method of their own so that no local of clear keeps the destroyed

@@ -4,8 +4,8 @@ using ArView.Engine;
 namespace ArView.Module;
 
 /// <summary>
-/// Loads an asset-bundle model (a glTF file) and places its first template under its own object, keeping the
-/// template's placement. Always reports to "MessageCenter", whatever the active scene.
+/// Loads an asset-bundle model (a glTF file) and places its first template (the file's default scene) under its
+/// own object, keeping the template's placement. Always reports to "MessageCenter", whatever the active scene.
 /// </summary>
 public class LoadDynamic3D : Component
 {
@@ -30,17 +30,17 @@ public class LoadDynamic3D : Component
         {
             request = Request.GetBundle(path);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            Fail();
+            Fail($"{path}: {e.Message}");
             yield break;
         }
         yield return request.Send();
 
-        if (request.Error is not null)
+        if (request.Error is { } error)
         {
             request.Dispose();
-            Fail();
+            Fail(error);
             yield break;
         }
         bundle = request.Bundle;
@@ -50,7 +50,7 @@ public class LoadDynamic3D : Component
         if (assets.asset is not { } template)
         {
             request.Dispose();
-            Fail();
+            Fail($"{path}: the bundle holds no model");
             yield break;
         }
         var model = SceneObject.Copy(template, Transform);
@@ -68,5 +68,6 @@ public class LoadDynamic3D : Component
         request.Dispose();
     }
 
-    private static void Fail() => SceneObject.Find("MessageCenter")?.Call("onLoadFail", "");
+    /// <summary>The reason goes to the host with the load report and to the log; the report's arguments stay as they are.</summary>
+    private static void Fail(string reason) => SceneObject.Find("MessageCenter")?.Call("onLoadFail", reason);
 }

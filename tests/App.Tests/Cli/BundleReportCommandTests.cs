@@ -13,21 +13,21 @@ public sealed class BundleReportCommandTests() : InspectCommandTest("arview-insp
         var (exitCode, report) = Inspect("inspect-gltf-lantern", Path.Combine(Paths.RepositoryRoot, "assets", "demo", "lantern.glb"));
         Assert.Equal(0, exitCode);
         var expected = JsonNode.Parse("""
-            {"kind":"bundle","templates":["Lantern"],"meshes":4,"triangles":44,"textures":1,"animations":["Open","Hop","Wave"],"skins":1,"unreadable_textures":[]}
+            {"kind":"bundle","templates":["Lantern"],"template_roots":[["Lantern"]],"meshes":4,"triangles":44,"textures":1,"animations":["Open","Hop","Wave"],"skins":1,"unreadable_textures":[]}
             """)!;
         Assert.True(JsonNode.DeepEquals(expected, report), report.ToJsonString());
     }
 
     [Fact]
-    public void Two_roots_count_each_mesh_once_and_a_text_gltf_is_read_with_its_buffer()
+    public void Two_scenes_are_two_templates_count_each_mesh_once_and_a_text_gltf_is_read_with_its_buffer()
     {
-        string glb = BadBundleFiles.Write(Folder, "two.glb", BundleFiles.TwoRoots().ToGlb());
+        string glb = BadBundleFiles.Write(Folder, "two.glb", BundleFiles.TwoScenes().ToGlb());
         var (exitCode, report) = Inspect("inspect-gltf-two", glb);
         Assert.Equal(0, exitCode);
-        Assert.Equal("""{"kind":"bundle","templates":["Model","Second"],"meshes":1,"triangles":12,"textures":0,"animations":["Lift","Turn"],"skins":0,"unreadable_textures":[]}""",
+        Assert.Equal("""{"kind":"bundle","templates":["Model","Second"],"template_roots":[["Model"],["Second"]],"meshes":1,"triangles":12,"textures":0,"animations":["Lift","Turn"],"skins":0,"unreadable_textures":[]}""",
             report.ToJsonString());
 
-        var (textExit, text) = Inspect("inspect-gltf-text", BundleFiles.TwoRoots().WriteGltf(Folder, "two"));
+        var (textExit, text) = Inspect("inspect-gltf-text", BundleFiles.TwoScenes().WriteGltf(Folder, "two"));
         Assert.Equal(0, textExit);
         Assert.Equal(report.ToJsonString(), text.ToJsonString());
     }
@@ -39,6 +39,18 @@ public sealed class BundleReportCommandTests() : InspectCommandTest("arview-insp
         Assert.Equal(0, exitCode);
         Assert.Equal(2, (int)report["textures"]!);
         Assert.Equal("""["broken"]""", report["unreadable_textures"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_scene_of_several_roots_is_one_template_named_after_the_scene_with_its_roots_named()
+    {
+        var f = new GltfFile();
+        int box = f.Box(System.Numerics.Vector3.One);
+        f.Json["scene"] = f.AddScene("Room", f.Node("Floor", box), f.Node("Lamp", box));
+        var (exitCode, report) = Inspect("inspect-gltf-room", BadBundleFiles.Write(Folder, "room.glb", f.ToGlb()));
+        Assert.Equal(0, exitCode);
+        Assert.Equal("""["Room"]""", report["templates"]!.ToJsonString());
+        Assert.Equal("""[["Floor","Lamp"]]""", report["template_roots"]!.ToJsonString());
     }
 
     [Theory]

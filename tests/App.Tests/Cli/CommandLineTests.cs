@@ -7,7 +7,7 @@ namespace ArView.App.Tests.Cli;
 /// <summary>The arview command line as a user types it: refusals before any window opens, and a timed clean end.</summary>
 public partial class CommandLineTests
 {
-    [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d$")]
+    [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d frame_ms_max=\d+\.\d\d content_frames=\d+ content_fps_median=\d+\.\d content_frame_ms_p99=\d+\.\d\d content_frame_ms_max=\d+\.\d\d")]
     private static partial Regex StatsLine();
 
     [Theory]

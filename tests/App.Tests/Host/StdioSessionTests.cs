@@ -177,10 +177,15 @@ public class StdioSessionTests
     {
         using var arview = new ViewerProcess("stdio-scenes", "--host", "stdio");
         arview.WaitReady();
-        arview.Command("MessageCenter", "onStartRecording", "true");
+        int start = arview.Command("MessageCenter", "onStartRecording", "true");
         arview.Command("MessageCenter", "changeSceneToHistory3D");
         var (announced, history) = arview.Query();
-        Assert.Equal([ViewerProcess.SceneReady("History3D")], announced);
+        // Sound was asked for with no microphone started: the host hears that the track will be silent.
+        Assert.Equal(2, announced.Count);
+        var silent = JsonNode.Parse(announced[0])!;
+        Assert.StartsWith("onStartRecording: the sound track will be silent", (string?)silent["error"]);
+        Assert.Equal(start, (int)silent["line"]!);
+        Assert.Equal(ViewerProcess.SceneReady("History3D"), announced[1]);
         Assert.Equal("History3D", (string)history["scene"]!);
         Assert.Null(history["messageCenter"]);
         Assert.Contains("(singleton)Recording", history["kept"]!.AsArray().Select(n => (string)n!));

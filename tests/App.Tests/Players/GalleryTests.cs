@@ -103,7 +103,7 @@ public class GalleryTests
         var full = session.Screenshot("1-screen-fixed.png", start);
         pointer.MoveTo(ScreenWidth / 2, Middle);
 
-        // Each wheel pinch starts with the fingers 80 pixels apart; three notches close them by 72.
+        // Each wheel pinch starts with the fingers 640 pixels apart; three notches close them by 150.
         PosterShot? last = null;
         float Pinch(int notches, string name)
         {
@@ -118,7 +118,7 @@ public class GalleryTests
             return scale.X;
         }
 
-        Assert.Equal(1f - 72f / ScreenWidth, Pinch(-3, "2-closed-once.png"), 3);
+        Assert.Equal(1f - 150f / ScreenWidth, Pinch(-3, "2-closed-once.png"), 3);
         for (int i = 0; i < 3; i++) Pinch(-3, $"3-closed-{i}.png");
         Assert.Equal(0.5f, Pinch(-3, "4-closed-past-half.png"), 4);
         // On the screen too: half the width and half the height, a quarter of the pixels.

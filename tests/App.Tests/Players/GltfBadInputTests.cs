@@ -68,4 +68,44 @@ public class GltfBadInputTests : IClassFixture<GltfBadInputViewer>
         session.StateWithoutReports($"{row}, then a sound model");
         session.Clear();
     }
+
+    public static TheoryData<string> RefusedRows => new(BadBundleFiles.Refused.Keys);
+
+    [Theory]
+    [MemberData(nameof(RefusedRows))]
+    public void A_refused_file_gives_the_host_and_inspect_the_same_reason(string row)
+    {
+        var (file, reason) = BadBundleFiles.Refused[row];
+        string folder = Directory.CreateDirectory(System.IO.Path.Combine(session.Folder, "refused-" + row.Replace(' ', '-'))).FullName;
+        string path = BadBundleFiles.Write(folder, "model.glb", file());
+        session.Clear();
+        Assert.Equal(Failed, session.Load("onLoad3D", path));
+        string? detail = (string?)session.LastReport!["detail"];
+        Assert.True(detail?.Contains(reason) == true, $"{row}: the host was told {session.LastReport.ToJsonString()}");
+
+        var inspect = ProgramRun.Of("gltf-refused-inspect-" + row.Replace(' ', '-'), display: false, "inspect", path);
+        Assert.Equal(1, inspect.ExitCode);
+        Assert.Equal(detail, (string?)JsonNode.Parse(inspect.Output)!["error"]);
+        // The log has it too, at the default log level.
+        Assert.Contains(reason, session.Process.StandardError);
+        session.Clear();
+    }
+
+    public static TheoryData<string> InspectRows => new(BadBundleFiles.Valid.Keys.Concat(BadBundleFiles.Refused.Keys).Concat(
+        ["glb cut in its binary chunk", "accessor beyond its buffer view", "index beyond the vertex count", "node hierarchy with a cycle", "texture that does not decode"]));
+
+    [Theory]
+    [MemberData(nameof(InspectRows))]
+    public void Inspect_exits_0_exactly_for_the_files_the_viewer_loads(string row)
+    {
+        string folder = Directory.CreateDirectory(System.IO.Path.Combine(session.Folder, "inspect-" + row.Replace(' ', '-'))).FullName;
+        string path = BadBundleFiles.Valid.TryGetValue(row, out var valid) ? BadBundleFiles.Write(folder, "model.glb", valid())
+            : BadBundleFiles.Refused.TryGetValue(row, out var refused) ? BadBundleFiles.Write(folder, "model.glb", refused.File())
+            : Path(folder, row);
+        session.Clear();
+        bool loaded = session.Load("onLoad3D", path) == Success;
+        var inspect = ProgramRun.Of("gltf-inspect-" + row.Replace(' ', '-'), display: false, "inspect", path);
+        Assert.True((loaded ? 0 : 1) == inspect.ExitCode, $"{row}: the viewer {(loaded ? "loads" : "refuses")} it, inspect says {inspect.Output}");
+        session.Clear();
+    }
 }

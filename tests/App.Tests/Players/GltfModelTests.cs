@@ -119,11 +119,11 @@ public class GltfModelTests
 
         Tap();
         var lifted = AfterClip("Lift");
-        Assert.True(Vector3.Distance(new Vector3(-0.2f, 0.6f, 0), Shot.Vec3(Target(lifted, "Arm")["localPosition"]!)) < 1e-4f,
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0.6f, 0), Shot.Vec3(Target(lifted, "Arm")["localPosition"]!)) < 1e-4f,
             $"the arm rests at {Target(lifted, "Arm")["localPosition"]}");
         Tap();
         var turned = AfterClip("Turn");
-        // The file's quarter turn about +y is a quarter turn about -y once its right-handed frame is mirrored.
+        // The file's quarter turn about +y is a quarter turn about -y once its right-handed frame is mirrored (in z).
         var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
         Assert.True(MathF.Abs(Quaternion.Dot(quarter, Q(Target(turned, "Arm")["localRotation"]!))) > 0.9999f, $"{Target(turned, "Arm")}");
         Tap();
@@ -159,23 +159,30 @@ public class GltfModelTests
         Assert.InRange(Vector3.Dot(shift, cameraRight), 0.235f, 0.245f);
         Assert.True(shift.Length() - Vector3.Dot(shift, cameraRight) < 0.02f, $"it moved by {shift}, off the camera's right {cameraRight}");
 
-        // The wheel pinches: ten notches spread the fingers by 240 pixels, 0.002 of scale each.
+        // The gesture's own numbers, at 0.002 of scale per pixel: a wheel notch moves the fingers 50 pixels,
+        // Ctrl+drag by its horizontal motion; each pinch starts from the scale the last one left.
         pointer.MoveTo(centre.X, centre.Y);
-        pointer.Wheel(10);
-        session.WaitFor("the wheel never scaled the content node to 1.48", s => Math.Abs(PlayerSession.NodeScale(s).X - 1.48f) < 0.005f);
-        session.WaitFor("the wheel's fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
-        // Closing, the wheel's fingers stop 8 pixels apart, 72 closer than they start: each pinch takes 0.144 off,
-        // and the scale stops at 0.5.
-        var scale = 1.48f;
-        for (int pinch = 0; pinch < 7; pinch++)
+        foreach (var (row, notches, drag, expected) in new (string, int, int, float)[]
         {
-            float expected = MathF.Max(0.5f, scale - 0.144f);
-            var before = scale;
-            pointer.Wheel(-5);
-            var after = session.WaitFor($"pinch {pinch} never closed from {before}", s => Math.Abs(PlayerSession.NodeScale(s).X - expected) < 0.005f);
-            // The next pinch starts once this one has lifted.
-            session.WaitFor("the wheel's fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
-            scale = PlayerSession.NodeScale(after).X;
+            ("spreading by 500 pixels from 1: 2", 10, 0, 2f),
+            ("closing by 500 pixels from 2: 1", -10, 0, 1f),
+            ("closing by 500 pixels from 1: 0.5, not 0", -10, 0, 0.5f),
+            ("one notch: 50 pixels, past the 40-pixel threshold", 1, 0, 0.6f),
+            ("Ctrl+drag 100 pixels right: spread by 100", 0, 100, 0.8f),
+            ("Ctrl+drag 200 pixels left: closed by 200", 0, -200, 0.5f),
+        })
+        {
+            if (notches != 0) pointer.Wheel(notches);
+            else
+            {
+                pointer.Control(press: true);
+                pointer.DragAndHold(centre, (centre.X + drag, centre.Y), steps: 5);
+                pointer.Left(press: false);
+                pointer.Control(press: false);
+                pointer.MoveTo(centre.X, centre.Y);
+            }
+            session.WaitFor($"{row}: the content node never scaled to {expected}", s => Math.Abs(PlayerSession.NodeScale(s).X - expected) < 0.005f);
+            session.WaitFor($"{row}: the fingers never lifted", s => (string?)Content(s)["gesture"] == "NONE");
         }
         Assert.Equal(new Vector3(0.5f), PlayerSession.NodeScale(session.State()));
         Assert.Equal(0, session.Process.CloseAndWait());
@@ -209,12 +216,98 @@ public class GltfModelTests
         var shown = session.Screenshot("skinned.png", state);
         var shot = new Shot(Path.Combine(session.Folder, "skinned.png"), state);
         var rig = Shot.Vec3(ModelRoot(state)["position"]!);
-        // Under a target 0.15 wide: the box's top 0.125 × 0.15 up, the bone 0.6 × 0.15 along the engine's -x.
+        // Under a target 0.15 wide: the box's top 0.125 × 0.15 up, the bone 0.6 × 0.15 along +x (only z is mirrored).
         var up = new Vector3(0, 0.125f * 0.15f, 0);
-        var atBone = Pixel(shot.Project(rig + up + new Vector3(-0.6f * 0.15f, 0, 0)));
+        var atBone = Pixel(shot.Project(rig + up + new Vector3(0.6f * 0.15f, 0, 0)));
         var atNode = Pixel(shot.Project(rig + up));
         Assert.True(Magentaish(shown.Pixel(atBone.X, atBone.Y)), $"no box at the bone's place {atBone}: {shown.Pixel(atBone.X, atBone.Y)}");
         Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box still shows at its own node's place {atNode}");
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
+
+    /// <summary>The skinned box with its bone a root of its own beside the body, as exporters often write rigs.</summary>
+    private static string SkinnedBoxBoneApart(string folder)
+    {
+        var f = new GltfFile();
+        var (p, n, uv, idx) = GltfFile.BoxGeometry(new Vector3(0.25f));
+        int joints = f.Joints(p.Select(_ => ((byte)0, (byte)0, (byte)0, (byte)0)).ToList());
+        int weights = f.Vec4(p.Select(_ => new Vector4(1, 0, 0, 0)).ToList());
+        int mesh = f.Mesh(p, idx, f.Material(BundleFiles.Magenta), n, uv, new() { ["JOINTS_0"] = joints, ["WEIGHTS_0"] = weights });
+        int bone = f.Node("Bone", translation: new Vector3(0.6f, 0, 0));
+        int body = f.Node("Body", mesh, skin: f.Skin([bone], [Matrix4x4.Identity]));
+        f.Scene(bone, body);
+        return ContentFiles.Write(folder, "bone-apart.glb", f.ToGlb());
+    }
+
+    [Fact]
+    public void A_skinned_mesh_whose_joints_are_another_root_is_drawn_where_they_put_it()
+    {
+        using var session = new PlayerSession("gltf-skinned-roots");
+        Assert.Equal(Success, session.Load("onLoad3D", SkinnedBoxBoneApart(session.Folder)));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        var shown = session.Screenshot("skinned.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "skinned.png"), state);
+        var scene = Shot.Vec3(ModelRoot(state)["position"]!);
+        var up = new Vector3(0, 0.125f * 0.15f, 0);
+        var atBone = Pixel(shot.Project(scene + up + new Vector3(0.6f * 0.15f, 0, 0)));
+        var atNode = Pixel(shot.Project(scene + up));
+        Assert.True(Magentaish(shown.Pixel(atBone.X, atBone.Y)), $"no box at the bone's place {atBone}: {shown.Pixel(atBone.X, atBone.Y)}");
+        Assert.False(Magentaish(shown.Pixel(atNode.X, atNode.Y)), $"the box shows unskinned at its own node's place {atNode}");
+        Assert.Equal(0, session.Process.CloseAndWait());
+    }
+
+    /// <summary>
+    /// Two roots: a static green "Frame" and "Mover", whose magenta "Inner" the clips move: "Out" to x 0.5,
+    /// "Back" to 0 (steps, a tenth of a second each).
+    /// </summary>
+    private static string TwoRootsAnimatedSecond(string folder)
+    {
+        var f = new GltfFile();
+        int frame = f.Node("Frame", f.Box(new Vector3(0.25f, 0.05f, 0.25f), f.Material(new Vector4(0, 1, 0, 1))), translation: new Vector3(-0.5f, 0, 0));
+        int inner = f.Node("Inner", f.Box(new Vector3(0.25f), f.Material(BundleFiles.Magenta)));
+        int mover = f.Node("Mover", children: [inner]);
+        f.Scene(frame, mover);
+        f.Animation("Out", new GltfFile.Channel(inner, "translation", "STEP", [0f, 0.1f], [0, 0, 0, 0.5f, 0, 0]));
+        f.Animation("Back", new GltfFile.Channel(inner, "translation", "STEP", [0f, 0.1f], [0.5f, 0, 0, 0, 0, 0]));
+        return ContentFiles.Write(folder, "two-roots.glb", f.ToGlb());
+    }
+
+    [Fact]
+    public void Taps_cycle_the_clips_that_move_the_second_root_of_a_two_root_file()
+    {
+        using var session = new PlayerSession("gltf-two-roots");
+        Assert.Equal(Success, session.Load("onLoad3D", TwoRootsAnimatedSecond(session.Folder)));
+        session.Process.Command("MessageCenter", "startRenderARO");
+        var state = session.WaitFor("the model never sat on the tracked poster", PlayerSession.OnPoster);
+        Assert.Equal(["Out", "Back"], Animator(state)["parameters"]!.AsArray().Select(p => (string)p!));
+        var scene = Shot.Vec3(ModelRoot(state)["position"]!);
+        var top = new Vector3(0, 0.125f * 0.15f, 0);
+        using var pointer = new XPointer(session.Process.Process.Id);
+        var first = session.Screenshot("0-loaded.png", state);
+        var shot = new Shot(Path.Combine(session.Folder, "0-loaded.png"), state);
+        var home = Pixel(shot.Project(scene + top));
+        var away = Pixel(shot.Project(scene + top + new Vector3(0.5f * 0.15f, 0, 0)));
+        var frame = Pixel(shot.Project(scene + new Vector3(-0.5f * 0.15f, 0.025f * 0.15f, 0)));
+        Assert.True(first.Pixel(frame.X, frame.Y).Green > 150, $"the first root's frame is not drawn: {first.Pixel(frame.X, frame.Y)}");
+        Assert.True(Magentaish(first.Pixel(home.X, home.Y)), $"the second root's box is not drawn: {first.Pixel(home.X, home.Y)}");
+
+        var (cx, cy) = Pixel(shot.Project(scene));
+        string[] expected = ["Out", "Back", "Out"];
+        for (int tap = 0; tap < expected.Length; tap++)
+        {
+            pointer.MoveTo(cx, cy);
+            pointer.Left(press: true);
+            pointer.Left(press: false);
+            var after = session.WaitFor($"tap {tap} never played '{expected[tap]}' to its end",
+                s => (string?)Animator(s)["lastPlayed"] == expected[tap] && Animator(s)["playing"] is null);
+            var seen = session.Screenshot($"{tap + 1}-{expected[tap]}.png", after);
+            bool isOut = expected[tap] == "Out";
+            var (onX, onY) = isOut ? away : home;
+            var (offX, offY) = isOut ? home : away;
+            Assert.True(Magentaish(seen.Pixel(onX, onY)), $"after '{expected[tap]}' the box is not at ({onX}, {onY}): {seen.Pixel(onX, onY)}");
+            Assert.False(Magentaish(seen.Pixel(offX, offY)), $"after '{expected[tap]}' the box still shows at ({offX}, {offY})");
+        }
         Assert.Equal(0, session.Process.CloseAndWait());
     }
 
@@ -240,12 +333,12 @@ public class GltfModelTests
         SKColor At(PosterShot s, float x) { var p = Pixel(shot.Project(new Vector3(x * 0.15f, 0.11f * 0.15f, 0))); return s.Pixel(p.X, p.Y); }
         static int Distance(SKColor p, SKColor q) => Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
 
-        // The file's x is mirrored: its -0.4 tile is on the engine's +x side.
-        Assert.True(Magentaish(At(after, 0.4f)), $"the opaque tile shows {At(after, 0.4f)}");
+        // Only the file's z is mirrored: its -0.4 tile stays on the -x side.
+        Assert.True(Magentaish(At(after, -0.4f)), $"the opaque tile shows {At(after, -0.4f)}");
         Assert.True(Distance(At(after, 0f), At(before, 0f)) < 30, $"the masked tile shows {At(after, 0f)} over {At(before, 0f)}");
-        var mixed = At(after, -0.4f);
-        Assert.True(Distance(mixed, At(before, -0.4f)) > 40 && Distance(mixed, At(after, 0.4f)) > 40,
-            $"the blended tile shows {mixed}: neither mixed from the poster's {At(before, -0.4f)} nor apart from the opaque {At(after, 0.4f)}");
+        var mixed = At(after, 0.4f);
+        Assert.True(Distance(mixed, At(before, 0.4f)) > 40 && Distance(mixed, At(after, -0.4f)) > 40,
+            $"the blended tile shows {mixed}: neither mixed from the poster's {At(before, 0.4f)} nor apart from the opaque {At(after, -0.4f)}");
         Assert.Equal(0, session.Process.CloseAndWait());
     }
 }

@@ -62,6 +62,14 @@ internal sealed unsafe class XPointer : IDisposable
         Thread.Sleep(Beat);
     }
 
+    /// <summary>Holds or releases the left Control key (Ctrl+drag pinches).</summary>
+    public void Control(bool press)
+    {
+        XTestFakeKeyEvent(display, XKeysymToKeycode(display, 0xFFE3), press ? 1 : 0, 0);
+        XWindows.XSync(display, 0);
+        Thread.Sleep(Beat);
+    }
+
     /// <summary>Presses at <paramref name="from"/> and moves in steps to <paramref name="to"/>, keeping the button down.</summary>
     public void DragAndHold((int X, int Y) from, (int X, int Y) to, int steps = 6)
     {
@@ -87,8 +95,10 @@ internal sealed unsafe class XPointer : IDisposable
 
     public void Dispose() => XWindows.XCloseDisplay(display);
 
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
     [DllImport(X11)] private static extern int XTranslateCoordinates(nint display, nint from, nint to, int x, int y, int* toX, int* toY, nint* child);
     [DllImport(XTest)] private static extern int XTestQueryExtension(nint display, int* eventBase, int* errorBase, int* major, int* minor);
     [DllImport(XTest)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport(XTest)] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+    [DllImport(XTest)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
 }

@@ -7,7 +7,7 @@ public class BundleUnloadTests() : BundleTest("arview-gltf-unload")
 {
     private AssetBundle Load()
     {
-        var f = BundleFiles.TwoRoots();
+        var f = BundleFiles.TwoScenes();
         int texture = f.Texture(BundleFiles.Png(4, 4, SKColors.Green));
         f.Json["meshes"]![0]!["primitives"]![0]!["material"] = f.Material(BundleFiles.Magenta, texture);
         string path = Write("model.glb", f.ToGlb());

@@ -47,15 +47,29 @@ public class GltfBadInputTests() : BundleTest("arview-gltf-bad")
 
     private const int GltfHierarchyCheckDepth = 512;
 
-    [Fact]
-    public void A_file_without_nodes_is_a_bundle_without_templates()
+    public static TheoryData<string> RefusedRows => new(BadBundleFiles.Refused.Keys);
+
+    [Theory]
+    [MemberData(nameof(RefusedRows))]
+    public void A_file_the_viewer_cannot_show_is_refused_with_its_reason(string row)
     {
-        var f = new GltfFile();
-        f.Box(Vector3.One);
-        var request = LoadBundle(BadBundleFiles.Write(Folder, "nonode.glb", f.ToGlb()));
-        Assert.Null(request.Error);
-        Assert.Empty(request.Bundle!.LoadAllAssets());
-        Assert.Empty(request.Bundle.GetAllAssetNames());
+        var (file, reason) = BadBundleFiles.Refused[row];
+        var request = LoadBundle(BadBundleFiles.Write(Folder, "refused.glb", file()));
+        Assert.True(request.Error?.Contains(reason) == true, $"{row}: {request.Error ?? "loaded"}");
+        Assert.Null(request.Bundle);
+    }
+
+    public static TheoryData<string> ValidRows => new(BadBundleFiles.Valid.Keys);
+
+    [Theory]
+    [MemberData(nameof(ValidRows))]
+    public void A_valid_file_loads_with_its_box(string row)
+    {
+        var request = LoadBundle(BadBundleFiles.Write(Folder, "valid.glb", BadBundleFiles.Valid[row]()));
+        Assert.True(request.Error is null, $"{row}: {request.Error}");
+        var renderer = request.Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>();
+        Assert.Equal(36, renderer?.Mesh?.Triangles.Length);
+        Assert.Empty(request.Bundle.UnreadableTextures);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
     }
 
     [Fact]
-    public void A_mesh_with_morph_targets_is_drawn_in_its_base_pose()
+    public void A_mesh_with_morph_targets_is_drawn_at_its_default_weights()
     {
         var f = new GltfFile();
         Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
@@ -27,17 +27,18 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
         f.Scene(f.Node("Morph", mesh));
         string path = Write("morph.glb", f.ToGlb());
         var m = Load(path).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!.Mesh!;
-        Assert.Equal(basePose.Select(GltfMirror), m.Vertices);
+        // Half of the target's +1 along the file's z, which is the engine's -z.
+        Assert.Equal(basePose.Select(p => GltfMirror(p + new Vector3(0, 0, 0.5f))), m.Vertices);
     }
 
-    private static Vector3 GltfMirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Vector3 GltfMirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     [Fact]
     public void A_cubic_spline_channel_read_from_a_file_passes_through_its_values_not_its_tangents()
     {
         var f = new GltfFile();
         int node = f.Node("Mover");
-        f.Scene(f.Node("Root", children: [node]));
+        f.Scene(f.Node("Root", f.Box(Vector3.One), children: [node]));
         // Per key: in-tangent, value, out-tangent; tangents far from the values, so that a mix-up shows.
         f.Animation("Glide", new GltfFile.Channel(node, "translation", "CUBICSPLINE", [0f, 1f],
             [9, 9, 9, 1, 0, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 9, 9, 9]));
@@ -46,12 +47,12 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
         var mover = root.Transform.Find("Mover")!;
         var animator = root.GetComponentInChildren<Animator>()!;
         animator.SetTrigger("Glide");
-        Assert.Equal(new Vector3(-1, 0, 0), mover.LocalPosition);
+        Assert.Equal(new Vector3(1, 0, 0), mover.LocalPosition);
         Frames(90, 1 / 60.0);
-        Assert.Equal(new Vector3(-3, 0, 0), mover.LocalPosition);
+        Assert.Equal(new Vector3(3, 0, 0), mover.LocalPosition);
         // Halfway with zero tangents: the Hermite blend of 1 and 3 is 2.
         animator.Apply(animator.Clips[0], 0.5f);
-        Assert.Equal(-2f, mover.LocalPosition.X, 4);
+        Assert.Equal(2f, mover.LocalPosition.X, 4);
     }
 
     [Fact]

@@ -52,12 +52,12 @@ public class SkinnedMeshTests() : BundleTest("arview-gltf-skin")
         for (int v = 0; v < 6; v++)
             Assert.True(Vector3.Distance(renderer.Mesh!.VertexSpan[v], Skinned(renderer, v)) < 1e-5f, $"vertex {v} moved at rest");
 
-        // The clip moves the tip by 3 along the file's +x: the engine's -x. Tip vertices go all the way, the middle half-way.
+        // The clip moves the tip by 3 along the file's +x, which stays the engine's +x. Tip vertices go all the way, the middle half-way.
         rig.GetComponentInChildren<Animator>()!.SetTrigger("Bend");
         Frames(80, 1 / 60.0);
-        Assert.Equal(new Vector3(-3, 2, 0), tip.LocalPosition);
-        Assert.True(Vector3.Distance(new Vector3(-3, 2, 0), Skinned(renderer, 4)) < 1e-4f, $"tip vertex at {Skinned(renderer, 4)}");
-        Assert.True(Vector3.Distance(new Vector3(-1.5f, 1, 0), Skinned(renderer, 2)) < 1e-4f, $"middle vertex at {Skinned(renderer, 2)}");
+        Assert.Equal(new Vector3(3, 2, 0), tip.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(3, 2, 0), Skinned(renderer, 4)) < 1e-4f, $"tip vertex at {Skinned(renderer, 4)}");
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 1, 0), Skinned(renderer, 2)) < 1e-4f, $"middle vertex at {Skinned(renderer, 2)}");
         Assert.True(Vector3.Distance(Vector3.Zero, Skinned(renderer, 0)) < 1e-5f, "a base vertex moved");
     }
 }

@@ -21,6 +21,91 @@ public static class BadBundleFiles
         return f.ToGlb();
     }
 
+    private static JsonArray Names(params string[] names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
+
+    private static byte[] OneBoxWith(Action<JsonObject> edit)
+    {
+        var f = BadBundleFiles.OneBox();
+        edit(f.Json);
+        return f.ToGlb();
+    }
+
+    private static byte[] Requiring(string extension) => OneBoxWith(j =>
+    {
+        j["extensionsUsed"] = Names(extension);
+        j["extensionsRequired"] = Names(extension);
+    });
+
+    /// <summary>Files the viewer cannot show, each with the reason it gives.</summary>
+    public static readonly Dictionary<string, (Func<byte[]> File, string Reason)> Refused = new()
+    {
+        ["Draco required"] = (() => Requiring("KHR_draco_mesh_compression"), "uses Draco mesh compression, which this viewer does not read"),
+        ["AVIF required"] = (() => Requiring("EXT_texture_avif"), "uses AVIF textures, which this viewer does not read"),
+        ["KTX2 required without a fallback"] = (() => OneBoxWith(j =>
+        {
+            j["extensionsUsed"] = Names("KHR_texture_basisu");
+            j["extensionsRequired"] = Names("KHR_texture_basisu");
+            j["textures"] = new JsonArray(new JsonObject { ["extensions"] = new JsonObject { ["KHR_texture_basisu"] = new JsonObject { ["source"] = 0 } } });
+        }), "uses KTX2 (Basis Universal) textures without a fallback picture"),
+        ["an unknown extension required"] = (() => Requiring("VENDOR_teleport"), "requires the glTF extension VENDOR_teleport, which this viewer does not read"),
+        ["no nodes and no scene"] = (() => { var f = new GltfFile(); f.Box(Vector3.One); return f.ToGlb(); }, "the file holds no scene to show"),
+        ["a scene of nodes without meshes"] = (() => { var f = new GltfFile(); f.AddScene("Empty", f.Node("A"), f.Node("B")); return f.ToGlb(); },
+            "its scene 'Empty' has no triangle mesh to draw"),
+    };
+
+    /// <summary>Valid files that a strict reading refused, and extensions a file uses without requiring them.</summary>
+    public static readonly Dictionary<string, Func<byte[]>> Valid = new()
+    {
+        ["a count written 24.0"] = () => OneBoxWith(j => j["accessors"]![0]!["count"] = 24.0),
+        ["a material with several extensions"] = () => OneBoxWith(j =>
+        {
+            j["extensionsUsed"] = Names("KHR_materials_unlit", "KHR_materials_emissive_strength", "KHR_materials_sheen");
+            j["materials"]![0]!["extensions"] = new JsonObject
+            {
+                ["KHR_materials_unlit"] = new JsonObject(),
+                ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 3 },
+                ["KHR_materials_sheen"] = new JsonObject { ["sheenColorFactor"] = new JsonArray(1, 1, 1) },
+            };
+        }),
+        ["a light of an unknown type"] = () => OneBoxWith(j =>
+        {
+            j["extensionsUsed"] = Names("KHR_lights_punctual");
+            j["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["lights"] = new JsonArray(new JsonObject { ["type"] = "area", ["size"] = 2 }) } };
+            j["nodes"]![0]!["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["light"] = 0 } };
+        }),
+        ["an unknown property in a WebP texture"] = () =>
+        {
+            var f = new GltfFile();
+            int texture = f.Texture(BundleFiles.Png(4, 4, SkiaSharp.SKColors.Red));
+            f.Json["extensionsUsed"] = Names("EXT_texture_webp");
+            f.Json["textures"]![texture]!["extensions"] = new JsonObject { ["EXT_texture_webp"] = new JsonObject { ["source"] = 0, ["quality"] = "high" } };
+            f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
+            return f.ToGlb();
+        },
+        ["normals in an accessor without a buffer view"] = () => OneBoxWith(j =>
+        {
+            int normal = (int)j["meshes"]![0]!["primitives"]![0]!["attributes"]!["NORMAL"]!;
+            j["accessors"]![normal]!.AsObject().Remove("bufferView");
+        }),
+        ["KTX2 used with a PNG fallback"] = () =>
+        {
+            var f = new GltfFile();
+            int texture = f.Texture(BundleFiles.Png(4, 4, SkiaSharp.SKColors.Red));
+            f.Json["extensionsUsed"] = Names("KHR_texture_basisu");
+            f.Json["textures"]![texture]!["extensions"] = new JsonObject { ["KHR_texture_basisu"] = new JsonObject { ["source"] = 5 } };
+            f.Scene(f.Node("Model", f.Box(Vector3.One, f.Material(Vector4.One, texture))));
+            return f.ToGlb();
+        },
+        ["Draco used, not required, with plain attributes"] = () => OneBoxWith(j =>
+        {
+            j["extensionsUsed"] = Names("KHR_draco_mesh_compression");
+            j["meshes"]![0]!["primitives"]![0]!["extensions"] = new JsonObject
+            {
+                ["KHR_draco_mesh_compression"] = new JsonObject { ["bufferView"] = 0, ["attributes"] = new JsonObject { ["POSITION"] = 0 } },
+            };
+        }),
+    };
+
     /// <summary>Faulty files: what each case writes into the folder given; the path to load.</summary>
     public static readonly Dictionary<string, Func<string, string>> Cases = new()
     {
@@ -93,10 +178,11 @@ public static class BadBundleFiles
 
 
     /// <summary>A root with a chain of <paramref name="levels"/> nodes below it, each the only child of the one before.</summary>
+    /// <summary>A chain of nodes, each the only child of the one above; the bottom one holds a box.</summary>
     public static GltfFile Chain(int levels)
     {
         var f = new GltfFile();
-        int below = f.Node("Bottom");
+        int below = f.Node("Bottom", f.Box(Vector3.One));
         for (int i = 1; i < levels; i++) below = f.Node($"Level{i}", children: [below]);
         f.Scene(below);
         return f;

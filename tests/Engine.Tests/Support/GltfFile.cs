@@ -155,10 +155,16 @@ public sealed class GltfFile
         return List("nodes").Count - 1;
     }
 
-    public void Scene(params int[] roots)
+    /// <summary>Adds a scene of these roots and makes it the default one.</summary>
+    public void Scene(params int[] roots) => Json["scene"] = AddScene("", roots);
+
+    /// <summary>Adds a scene, named or not, leaving the default scene as it is; returns its index.</summary>
+    public int AddScene(string name, params int[] roots)
     {
-        List("scenes").Add(new JsonObject { ["nodes"] = new JsonArray(roots.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()) });
-        Json["scene"] = List("scenes").Count - 1;
+        var scene = new JsonObject { ["nodes"] = new JsonArray(roots.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()) };
+        if (name.Length > 0) scene["name"] = name;
+        List("scenes").Add(scene);
+        return List("scenes").Count - 1;
     }
 
     public int Skin(int[] joints, IReadOnlyList<Matrix4x4> inverseBinds)

@@ -28,7 +28,7 @@ public class LoadDynamic3DTests
 
     private static string Model(PlayerScene scene, string name, string root)
     {
-        var f = BundleFiles.TwoRoots();
+        var f = BundleFiles.TwoScenes();
         ((System.Text.Json.Nodes.JsonObject)f.Json["nodes"]![1]!)["name"] = root;
         return scene.Files.Write(name, f.ToGlb());
     }

@@ -21,7 +21,7 @@ internal static unsafe class Gl
     public const int VENDOR = 0x1F00, RENDERER = 0x1F01, VERSION = 0x1F02;
     public const int NEAREST = 0x2600, LINEAR = 0x2601, LINEAR_MIPMAP_LINEAR = 0x2703;
     public const int TEXTURE_MAG_FILTER = 0x2800, TEXTURE_MIN_FILTER = 0x2801, TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803;
-    public const int REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F;
+    public const int REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F, MIRRORED_REPEAT = 0x8370;
     public const int TEXTURE0 = 0x84C0;
     public const int ARRAY_BUFFER = 0x8892, ELEMENT_ARRAY_BUFFER = 0x8893, STATIC_DRAW = 0x88E4;
     public const int FRAGMENT_SHADER = 0x8B30, VERTEX_SHADER = 0x8B31;

@@ -14,8 +14,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         public uint Id;
         public int Width, Height;
-        public FilterMode? Filter;
-        public WrapMode? Wrap;
+        public TextureSampling? Sampling;
+        public bool HasMipmaps;
         /// <summary>The colour buffer of a render target; it goes with the target.</summary>
         public bool OfTarget;
     }
@@ -156,7 +156,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         return next;
     }
 
-    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter, WrapMode wrap)
+    public void UploadTexture(int texture, int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
         RequireStarted();
         if (!textures.TryGetValue(texture, out var slot)) throw new InvalidOperationException($"texture {texture} does not exist");
@@ -173,27 +173,41 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         }
         slot.Width = width;
         slot.Height = height;
-        SetSampling(slot, filter, wrap);
-        if (filter == FilterMode.Trilinear) Gl.GenerateMipmap(Gl.TEXTURE_2D);
+        slot.HasMipmaps = false;
+        Sample(slot, sampling);
     }
 
-    private static void SetSampling(TextureSlot slot, FilterMode filter, WrapMode wrap)
+    public void SetSampling(int texture, TextureSampling sampling)
     {
-        if (slot.Filter != filter)
-        {
-            int min = filter switch { FilterMode.Point => Gl.NEAREST, FilterMode.Trilinear => Gl.LINEAR_MIPMAP_LINEAR, _ => Gl.LINEAR };
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, min);
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, filter == FilterMode.Point ? Gl.NEAREST : Gl.LINEAR);
-            slot.Filter = filter;
-        }
-        if (slot.Wrap != wrap)
-        {
-            int mode = wrap == WrapMode.Repeat ? Gl.REPEAT : Gl.CLAMP_TO_EDGE;
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, mode);
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, mode);
-            slot.Wrap = wrap;
-        }
+        RequireStarted();
+        if (!textures.TryGetValue(texture, out var slot)) throw new InvalidOperationException($"texture {texture} does not exist");
+        state.BindTexture(0, slot.Id);
+        Sample(slot, sampling);
     }
+
+    /// <summary>Sets the bound texture's parameters; mipmaps are made once, when a mipmapped filter first needs them.</summary>
+    private static void Sample(TextureSlot slot, TextureSampling sampling)
+    {
+        if (sampling.Min == FilterMode.Trilinear && !slot.HasMipmaps)
+        {
+            Gl.GenerateMipmap(Gl.TEXTURE_2D);
+            slot.HasMipmaps = true;
+        }
+        if (slot.Sampling == sampling) return;
+        int min = sampling.Min switch { FilterMode.Point => Gl.NEAREST, FilterMode.Trilinear => Gl.LINEAR_MIPMAP_LINEAR, _ => Gl.LINEAR };
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, min);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, sampling.Mag == FilterMode.Point ? Gl.NEAREST : Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Wrap(sampling.WrapU));
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Wrap(sampling.WrapV));
+        slot.Sampling = sampling;
+    }
+
+    private static int Wrap(WrapMode mode) => mode switch
+    {
+        WrapMode.Repeat => Gl.REPEAT,
+        WrapMode.Mirror => Gl.MIRRORED_REPEAT,
+        _ => Gl.CLAMP_TO_EDGE,
+    };
 
     public void DeleteTexture(int texture)
     {
@@ -258,7 +272,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
         colour.Width = width;
         colour.Height = height;
-        SetSampling(colour, FilterMode.Bilinear, WrapMode.Clamp);
+        Sample(colour, TextureSampling.Of(FilterMode.Bilinear, WrapMode.Clamp));
 
         var slot = new TargetSlot { Texture = texture, Width = width, Height = height };
         uint id;
@@ -459,7 +473,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     /// Copies the device screen to the window's top-left corner and the panel pixels (when set) to its
     /// right, over a cleared window of the given framebuffer size.
     /// </summary>
-    internal void PresentToWindow(int windowWidth, int windowHeight)
+    /// <summary>Shows the device screen and the panel in the window, both at <paramref name="scale"/> (1 or less).</summary>
+    internal void PresentToWindow(int windowWidth, int windowHeight, float scale = 1f)
     {
         RequireStarted();
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -468,13 +483,16 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         Gl.Clear(Gl.COLOR_BUFFER_BIT);
         Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, screenFramebuffer);
         int top = windowHeight;
-        Gl.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, top - ScreenHeight, ScreenWidth, top, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+        // Unscaled, pixels are copied as they are; scaled down, they are filtered so that thin lines survive.
+        int filter = scale < 1f ? Gl.LINEAR : Gl.NEAREST;
+        int shownWidth = WindowFit.Scaled(ScreenWidth, scale), shownHeight = WindowFit.Scaled(ScreenHeight, scale);
+        Gl.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, top - shownHeight, shownWidth, top, Gl.COLOR_BUFFER_BIT, filter);
         if (panelFramebuffer != 0)
         {
             // Panel rows are stored top row first; the blit turns them upright.
             Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, panelFramebuffer);
-            Gl.BlitFramebuffer(0, 0, panelWidth, panelHeight, ScreenWidth, top, ScreenWidth + panelWidth, top - panelHeight,
-                Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+            Gl.BlitFramebuffer(0, 0, panelWidth, panelHeight, shownWidth, top, shownWidth + WindowFit.Scaled(panelWidth, scale),
+                top - WindowFit.Scaled(panelHeight, scale), Gl.COLOR_BUFFER_BIT, filter);
         }
         state.ForgetFramebuffer();
     }

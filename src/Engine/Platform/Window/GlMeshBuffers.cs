@@ -9,7 +9,7 @@ namespace ArView.Engine;
 internal sealed unsafe class GlMeshBuffers
 {
     public const uint PositionLocation = 0, NormalLocation = 1, UvLocation = 2, TangentLocation = 3, ColorLocation = 4,
-        BoneIndexLocation = 5, BoneWeightLocation = 6;
+        BoneIndexLocation = 5, BoneWeightLocation = 6, Uv2Location = 7;
 
     private uint vao, vbo, ibo;
     private (int First, int Count)[] ranges = [];
@@ -19,6 +19,7 @@ internal sealed unsafe class GlMeshBuffers
     public int IndexType { get; private set; } = Gl.UNSIGNED_SHORT;
     public bool HasNormals { get; private set; }
     public bool HasUv { get; private set; }
+    public bool HasUv2 { get; private set; }
     public bool HasTangents { get; private set; }
     public bool HasColors { get; private set; }
     public bool HasBones { get; private set; }
@@ -54,13 +55,15 @@ internal sealed unsafe class GlMeshBuffers
         var colors = data.ColorSpan;
         HasNormals = n > 0 && normals.Length == n;
         HasUv = n > 0 && uv.Length == n;
+        var uv2 = data.Uv2Span;
+        HasUv2 = n > 0 && uv2.Length == n;
         HasTangents = n > 0 && tangents.Length == n;
         HasColors = n > 0 && colors.Length == n;
         var boneIndices = data.BoneIndexSpan;
         var boneWeights = data.BoneWeightSpan;
         HasBones = n > 0 && boneIndices.Length == n && boneWeights.Length == n;
 
-        long size = n * 12L + (HasNormals ? n * 12L : 0) + (HasUv ? n * 8L : 0) + (HasTangents ? n * 16L : 0) + (HasColors ? n * 16L : 0)
+        long size = n * 12L + (HasNormals ? n * 12L : 0) + (HasUv ? n * 8L : 0) + (HasUv2 ? n * 8L : 0) + (HasTangents ? n * 16L : 0) + (HasColors ? n * 16L : 0)
                     + (HasBones ? n * 32L : 0);
         Gl.BindVertexArray(vao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
@@ -73,6 +76,7 @@ internal sealed unsafe class GlMeshBuffers
         Block(ColorLocation, 4, MemoryMarshal.AsBytes(colors), HasColors, ref offset);
         Block(BoneIndexLocation, 4, MemoryMarshal.AsBytes(boneIndices), HasBones, ref offset);
         Block(BoneWeightLocation, 4, MemoryMarshal.AsBytes(boneWeights), HasBones, ref offset);
+        Block(Uv2Location, 2, MemoryMarshal.AsBytes(uv2), HasUv2, ref offset);
 
         // 16-bit indices as the mesh asks, unless its vertices no longer fit them.
         IndexType = data.IndexFormat == IndexFormat.UInt16 && n <= 65536 ? Gl.UNSIGNED_SHORT : Gl.UNSIGNED_INT;
