@@ -17,7 +17,11 @@ internal static class TargetCheck
     /// <param name="ExistingName">The picture's own target in <paramref name="Against"/> or the service, when it is
     /// there already (an import's reports): left out of the look-alikes and out of the copy it is measured in.</param>
     public sealed record Options(string Image, double Width, string? Against, Uri? Service, string ReportFolder,
-        ReachGrid Grid, double TourSeconds, string? ExistingName = null);
+        ReachGrid Grid, double TourSeconds, string? ExistingName = null)
+    {
+        /// <summary>A store read for look-alikes only (a running service's own); the picture is measured on its own.</summary>
+        public ITargetStore? LookAlikeStore { get; init; }
+    }
 
     public static async Task<ReachReport> RunAsync(Options options, Func<string, string?> environment,
         Func<Func<Action<int, int>, Task<ReachMeasurement.Result>>, Task<ReachMeasurement.Result>> withProgress, CancellationToken cancel)
@@ -61,6 +65,10 @@ internal static class TargetCheck
                 foreach (var t in copied.List().Where(t => t.Name == own))
                     copied.Remove(t.Id);
             }
+        }
+        else if (options.LookAlikeStore is { } live)
+        {
+            lookAlikes = LookAlikes.InStore(live, picture).Where(m => m.Name != options.ExistingName).ToList();
         }
         else if (options.Service is { } service)
         {

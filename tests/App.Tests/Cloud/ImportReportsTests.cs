@@ -47,6 +47,6 @@ public class ImportReportsTests
         Assert.Equal(["harbour", "a map"], rows);
         ((ITakesScreenshot)chromium.Driver).GetScreenshot().SaveAsFile(Path.Combine(results, "index.png"));
         chromium.Find("a[href='harbour/report.html']").Click();
-        chromium.WaitFor(() => chromium.Driver.Title == "Reach of harbour.png", "the linked report opened");
+        chromium.WaitFor(() => chromium.Driver.Title == "Reach of harbour", "the linked report opened");
     }
 }
