@@ -8,8 +8,10 @@ namespace ArView.Ar.Cloud;
 /// A recognition service split into shards (each a part of the targets, each with its replicas): a
 /// query goes to one replica of every shard at once and the answer with the most inliers wins (the
 /// smaller id on a tie), as it would within one index. Once some shard has answered, a shard still
-/// silent at its deadline (<see cref="AnswerDeadline"/>, from its own recent answer times) is left
-/// out of that answer, as is one that failed on its side; each is logged when it starts and stops
+/// silent at its deadline is left out of that answer, as is one that failed on its side. Its deadline
+/// is the later of its own (<see cref="AnswerDeadline"/>, from its recent answer times) and twice the
+/// first answer's time: shards on busy machines are slow together, and cutting them would lose
+/// targets, while a stopped one is still cut within that bound; each is logged when it starts and stops
 /// being left out. The query fails only when no shard answered. Safe across threads.
 /// </summary>
 public sealed class CloudShardedClient : ICloudQueryClient
@@ -81,6 +83,7 @@ public sealed class CloudShardedClient : ICloudQueryClient
         var outcomes = new CloudQueryOutcome?[n];
         var pending = new HashSet<int>(Enumerable.Range(0, n));
         bool answered = false;
+        TimeSpan cutAfter = TimeSpan.MaxValue;
         try
         {
             while (pending.Count > 0)
@@ -88,7 +91,7 @@ public sealed class CloudShardedClient : ICloudQueryClient
                 Task any = Task.WhenAny(pending.Select(s => asked[s]));
                 if (answered)
                 {
-                    TimeSpan wait = pending.Min(s => deadline[s]) - clock.Elapsed;
+                    TimeSpan wait = pending.Min(s => Later(deadline[s], cutAfter)) - clock.Elapsed;
                     if (wait > TimeSpan.Zero)
                         await Task.WhenAny(any, Task.Delay(wait, cancel));
                 }
@@ -105,11 +108,13 @@ public sealed class CloudShardedClient : ICloudQueryClient
                         outcomes[s] = await asked[s];
                         if (!CloudReplicaClient.IsReplicaFailure(outcomes[s]!.Error))
                         {
+                            if (!answered)
+                                cutAfter = clock.Elapsed * FirstAnswerFactor;
                             answered = true;
                             _deadlines[s].Add(clock.Elapsed);
                         }
                     }
-                    else if (answered && clock.Elapsed >= deadline[s])
+                    else if (answered && clock.Elapsed >= Later(deadline[s], cutAfter))
                     {
                         pending.Remove(s);
                         stops[s].Cancel();
@@ -129,6 +134,11 @@ public sealed class CloudShardedClient : ICloudQueryClient
         }
         return Combine(outcomes, clock.Elapsed);
     }
+
+    // The others get at least this many times the first answer's time.
+    private const double FirstAnswerFactor = 2;
+
+    private static TimeSpan Later(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private CloudQueryOutcome Combine(CloudQueryOutcome?[] outcomes, TimeSpan elapsed)
     {

@@ -11,8 +11,8 @@ namespace ArView.Ar.Tests.Cloud;
 public sealed class CloudShardedClientTests : IAsyncLifetime
 {
     private RealService _sharp = null!;
-    private RunningRecognitionService _blurred = null!;
-    private string _blurredId = "";
+    private RunningRecognitionService _halved = null!;
+    private string _halvedId = "";
 
     public async Task InitializeAsync()
     {
@@ -24,36 +24,39 @@ public sealed class CloudShardedClientTests : IAsyncLifetime
             using Mat poster = PosterGenerator.Poster(20, 1);
             using Mat half = poster.Clone();
             Cv2.Rectangle(half, new Rect(poster.Width / 2, 0, poster.Width - poster.Width / 2, poster.Height), Scalar.All(128), -1);
-            _blurredId = database.Add(PosterGenerator.Png(half), "half copy", 0.3, "{}", true).Id;
+            _halvedId = database.Add(PosterGenerator.Png(half), "half copy", 0.3, "{}", true).Id;
         }
-        _blurred = await RecognitionService.StartAsync(new RecognitionServiceOptions { DatabasePath = db, Keys = _sharp.Keys });
+        _halved = await RecognitionService.StartAsync(new RecognitionServiceOptions { DatabasePath = db, Keys = _sharp.Keys });
     }
 
     public async Task DisposeAsync()
     {
-        await _blurred.StopAsync();
+        await _halved.StopAsync();
         await _sharp.DisposeAsync();
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task The_answer_with_the_most_inliers_wins_in_either_shard_order(bool blurredFirst)
+    public async Task The_answer_with_the_most_inliers_wins_in_either_shard_order(bool halvedFirst)
     {
-        using var sharpOnly = new CloudServiceClient(_sharp.Url, _sharp.Credentials);
-        using var blurredOnly = new CloudServiceClient(_blurred.BaseUrl, _sharp.Credentials);
-        IReadOnlyList<Uri>[] shards = blurredFirst ? [[_blurred.BaseUrl], [_sharp.Url]] : [[_sharp.Url], [_blurred.BaseUrl]];
-        using var client = new CloudShardedClient(shards, _sharp.Credentials);
+        // A busy test machine must not turn an answer into a timeout.
+        var patient = new CloudClientOptions { RequestTimeout = TimeSpan.FromSeconds(60) };
+        using var sharpOnly = new CloudServiceClient(_sharp.Url, _sharp.Credentials, patient);
+        using var halvedOnly = new CloudServiceClient(_halved.BaseUrl, _sharp.Credentials, patient);
+        IReadOnlyList<Uri>[] shards = halvedFirst ? [[_halved.BaseUrl], [_sharp.Url]] : [[_sharp.Url], [_halved.BaseUrl]];
+        using var client = new CloudShardedClient(shards, _sharp.Credentials, patient);
         Assert.Equal(CloudInitState.INIT_SUCCESS, await client.HandshakeAsync());
 
         for (int seed = 0; seed < 3; seed++)
         {
             CameraFrameFor(seed, out var frame);
             CloudQueryOutcome sharp = await sharpOnly.QueryAsync(frame);
-            CloudQueryOutcome soft = await blurredOnly.QueryAsync(frame);
+            CloudQueryOutcome soft = await halvedOnly.QueryAsync(frame);
             CloudQueryOutcome both = await client.QueryAsync(frame);
 
-            Assert.Equal((_sharp.IdsByName["poster-1"], _blurredId), (sharp.Result?.UniqueTargetId, soft.Result?.UniqueTargetId));
+            Assert.Equal((CloudUpdateError.UPDATE_NO_ERROR, CloudUpdateError.UPDATE_NO_ERROR), (sharp.Error, soft.Error));
+            Assert.Equal((_sharp.IdsByName["poster-1"], _halvedId), (sharp.Result?.UniqueTargetId, soft.Result?.UniqueTargetId));
             Assert.True(sharp.Inliers > soft.Inliers, $"sharp {sharp.Inliers}, soft {soft.Inliers} inliers");
             Assert.Equal((sharp.Result!.UniqueTargetId, sharp.Inliers), (both.Result?.UniqueTargetId, both.Inliers));
         }
