@@ -112,6 +112,8 @@ public class CloudRecoHandler : Component
 
     // Host commands
 
+    [HostOperation]
+
     public void restartScan()
     {
         ArEngine.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
@@ -121,6 +123,8 @@ public class CloudRecoHandler : Component
         targetSize = Vector3.Zero;
         messageCenter?.Call("clear");
     }
+
+    [HostOperation]
 
     public void stopScan()
     {
@@ -132,7 +136,11 @@ public class CloudRecoHandler : Component
         messageCenter?.Call("clear");
     }
 
+    [HostOperation]
+
     public void showScanLine(string showFlag) => scanLine?.Call(showFlag == "1" ? "active" : "deactive");
+
+    [HostOperation]
 
     public void setScanLineColor(string r_g_b)
     {
