@@ -42,6 +42,9 @@ public sealed class CloudRecognition : IDisposable
     /// <summary>Replicas of one service, queried in turn (a silent one is skipped); wins over <see cref="ServiceUrl"/>.</summary>
     public IReadOnlyList<Uri>? ServiceUrls { get; set; }
 
+    /// <summary>Shards of one service, each with its replicas, all asked at once; wins over <see cref="ServiceUrls"/>.</summary>
+    public IReadOnlyList<IReadOnlyList<Uri>>? ShardGroups { get; set; }
+
     public CloudInitState InitState { get; private set; } = CloudInitState.INIT_DEFAULT;
 
     /// <summary>Why initialisation failed, in words, where the state's name does not say it (no keys, say); null otherwise.</summary>
@@ -86,6 +89,7 @@ public sealed class CloudRecognition : IDisposable
         var credentials = new CloudCredentials(AccessKey, SecretKey);
         Uri? url = ServiceUrls is { Count: 1 } one ? one[0] : ServiceUrl;
         IReadOnlyList<Uri>? replicas = connector is null && ServiceUrls is { Count: > 1 } several ? several : null;
+        IReadOnlyList<IReadOnlyList<Uri>>? shards = connector is null && ShardGroups is { Count: > 1 } groups ? groups : null;
         CancellationToken cancel = _disposed.Token;
         InitFailure = null;
         _initialization = Task.Run(async () =>
@@ -112,14 +116,16 @@ public sealed class CloudRecognition : IDisposable
                     return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
                 }
             }
-            if (url is null && replicas is null)
+            if (url is null && replicas is null && shards is null)
             {
                 InitFailure = "no recognition service address is configured";
                 return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
             }
-            ICloudQueryClient client = replicas is not null
-                ? new CloudReplicaClient(replicas, credentials, _options)
-                : new CloudServiceClient(url!, credentials, _options);
+            ICloudQueryClient client = shards is not null
+                ? new CloudShardedClient(shards, credentials, _options)
+                : replicas is not null
+                    ? new CloudReplicaClient(replicas, credentials, _options)
+                    : new CloudServiceClient(url!, credentials, _options);
             CloudInitState state = await client.HandshakeAsync(cancel);
             if (state == CloudInitState.INIT_SUCCESS)
                 return (state, client);

@@ -57,6 +57,9 @@ public static class ArEngine
     /// <summary>The background layout of the latest frame (field of view, aspect, visible part).</summary>
     public static BackgroundLayout? BackgroundLayout => session?.Background.Layout;
 
+    /// <summary>Tracking's times over every start of the engine since the last <see cref="Reset"/>, for the statistics on exit.</summary>
+    public static TrackingStats TrackingStats { get; private set; } = new();
+
     /// <summary>The newest camera frame the AR update has taken.</summary>
     public static CameraFrame? LatestFrame { get; private set; }
 
@@ -136,7 +139,7 @@ public static class ArEngine
                     result = camera.InitResult;
                     message = camera.InitError;
                 }
-                else s.Tracker = new ObjectTracker(options.Tracker);
+                else s.Tracker = new ObjectTracker(options.Tracker, TrackingStats);
             }
             catch (Exception e)
             {
@@ -250,6 +253,7 @@ public static class ArEngine
         LastInitResult = null;
         LastInitFailure = null;
         Options = new ArEngineOptions();
+        TrackingStats = new TrackingStats();
     }
 
     // Targets

@@ -122,6 +122,8 @@ public class CloudRecoHandler : Component
 
     // Host commands
 
+    [HostOperation]
+
     public void restartScan()
     {
         ArEngine.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
@@ -131,6 +133,8 @@ public class CloudRecoHandler : Component
         targetSize = Vector3.Zero;
         messageCenter?.Call("clear");
     }
+
+    [HostOperation]
 
     public void stopScan()
     {
@@ -142,7 +146,11 @@ public class CloudRecoHandler : Component
         messageCenter?.Call("clear");
     }
 
+    [HostOperation]
+
     public void showScanLine(string showFlag) => scanLine?.Call(showFlag == "1" ? "active" : "deactive");
+
+    [HostOperation]
 
     public void setScanLineColor(string r_g_b)
     {
