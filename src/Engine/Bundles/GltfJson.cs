@@ -125,6 +125,10 @@ internal sealed class GltfJson
             return sources[index] = data;
         }
 
+        // What the views decode to is bounded as a file is: a fallback buffer may claim any length.
+        long decodedTotal = compressed.Sum(v => Math.Max(0, Number(v["byteLength"], 0)));
+        if (decodedTotal + bin.Length > Request.MaxFileBytes)
+            throw new InvalidDataException($"its meshopt data decodes to {decodedTotal} bytes, over the {Request.MaxFileBytes} a model may hold");
         using var decoded = new MemoryStream();
         if (binary) decoded.Write(bin.Span);
         int target = binary ? 0 : buffers.Count;

@@ -18,7 +18,15 @@ internal static class GltfReader
     public static BundleData Read(byte[] bytes, string? path)
     {
         GltfHierarchyCheck.Check(bytes);
-        var json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
+        GltfJson json;
+        try
+        {
+            json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"not a readable glTF file: {FirstLine(e.Message)}", e);
+        }
         G.ModelRoot model;
         try
         {
