@@ -88,6 +88,17 @@ unit_tests() {
 }
 lane_display
 start_lane "unit tests" "$new_display" unit_tests
+# The host client libraries: their tests and examples against the real viewer and the fake one.
+clients_tests() {
+  local status=0
+  echo "== ArView.Host.Client.Tests"
+  test_project clients/dotnet/ArView.Host.Client.Tests/ArView.Host.Client.Tests.csproj ArView.Host.Client.Tests || status=1
+  echo "== clients/python"
+  python3 -m unittest discover -s clients/python/tests -t clients/python/tests || status=1
+  return $status
+}
+lane_display
+start_lane "clients" "$new_display" clients_tests
 # Short runs of the fuzz harness and the chaos host, so a regression in a parser or the protocol shows here;
 # the README gives the long runs.
 fuzz_and_chaos() {

@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
-# Shared set-up of run.sh and test.sh: Debian packages, then restore and build.
-# Sourced; sets ARVIEW_ROOT and ARVIEW_BIN.
+# Shared set-up of run.sh and test.sh: Debian packages, then restore and build (the whole solution, or only
+# ARVIEW_BUILD_PROJECT and what it refers to). Sourced; sets ARVIEW_ROOT and ARVIEW_BIN.
 set -euo pipefail
 
 ARVIEW_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 export ARVIEW_ROOT
 ARVIEW_CONFIGURATION="${ARVIEW_CONFIGURATION:-Release}"
 
-arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils)
+arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils python3-opencv)
 # What only the tests need: the chaos host, a PostgreSQL server for the replica tests, a browser for the page tests.
 if [ -n "${ARVIEW_TEST_PACKAGES:-}" ]; then
   arview_packages+=(python3 postgresql chromium chromium-driver)
@@ -45,7 +45,8 @@ arview_check_dotnet() {
 
 arview_build() {
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
-  (cd "$ARVIEW_ROOT" && dotnet build ArView.slnx -c "$ARVIEW_CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly >&2)
+  # ARVIEW_BUILD_PROJECT narrows the build to one project and what it refers to (run.sh: the viewer alone).
+  (cd "$ARVIEW_ROOT" && dotnet build "${ARVIEW_BUILD_PROJECT:-ArView.slnx}" -c "$ARVIEW_CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly >&2)
   ARVIEW_BIN="$ARVIEW_ROOT/src/App/bin/$ARVIEW_CONFIGURATION/net10.0"
   export ARVIEW_BIN
 }

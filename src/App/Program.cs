@@ -4,4 +4,4 @@ using ArView.Engine;
 
 NativeHeap.KeepLargeBlocksMapped();
 
-return CommandLine.Run(args, Viewer.Run, ContentReport.Run);
+return CommandLine.Run(args, Viewer.Run, ContentReport.Run, ArView.App.Reports.SessionReport.Run);

@@ -7,6 +7,12 @@ namespace ArView.App;
 /// <summary>`arview inspect` for videos: what the video player finds in a file that ffprobe reads as a video.</summary>
 public static class VideoReport
 {
+    private static readonly HashSet<string> MediaExtensions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ".mp4", ".m4v", ".mov", ".mkv", ".webm", ".avi", ".ts", ".m2ts", ".mts", ".mpg", ".mpeg", ".3gp", ".flv",
+        ".wmv", ".ogv", ".h264", ".264", ".hevc", ".h265", ".m4a", ".mp3", ".aac", ".wav", ".ogg", ".opus", ".flac",
+    };
+
     /// <summary>The report for a video file; null when the file is no video (a picture, a GIF, anything else).</summary>
     public static JsonObject? Describe(string path)
     {
@@ -25,6 +31,10 @@ public static class VideoReport
         }
         catch (FrameSourceException e) when (e.Error == FrameSourceError.NotAVideo)
         {
+            // A file named as a video or sound file, or one of sound alone, gets the reason it does not play;
+            // anything else goes on to the picture and model readers.
+            if (e.Message == VideoProbe.SoundOnlyReason || MediaExtensions.Contains(Path.GetExtension(path)))
+                return ContentReport.Error($"{path}: {e.Message}");
             return null;
         }
         catch (FrameSourceException e)
@@ -32,7 +42,7 @@ public static class VideoReport
             return ContentReport.Error($"{path}: {e.Message}");
         }
         if (info.Width < 1 || info.Height < 1) return ContentReport.Error($"{path}: the video stream has no size");
-        return new JsonObject
+        var report = new JsonObject
         {
             ["kind"] = "video",
             ["width"] = info.Width,
@@ -42,5 +52,13 @@ public static class VideoReport
             ["duration"] = Math.Round(info.DurationSeconds, 3),
             ["audio"] = info.HasAudio,
         };
+        // Width and height are the size shown; a turned or non-square-pixel picture also gives its stored size.
+        if (info.Rotation != 0 || (info.CodedWidth, info.CodedHeight) != (info.Width, info.Height))
+        {
+            report["codedWidth"] = info.CodedWidth;
+            report["codedHeight"] = info.CodedHeight;
+            report["rotation"] = info.Rotation;
+        }
+        return report;
     }
 }

@@ -4,6 +4,7 @@ using ArView.Ar.SceneTracking;
 using ArView.App.Cli;
 using ArView.App.Cloud;
 using ArView.App.Host;
+using ArView.App.Reach;
 using ArView.App.Scenes;
 using ArView.Engine;
 
@@ -23,8 +24,26 @@ public static class Viewer
             return CommandLine.UsageError;
         }
 
+        ReachTour? reachTour = null;
+        ReachHost? reach = null;
+        if (options.ReachPlan is { } planPath)
+        {
+            try
+            {
+                var plan = ReachPlan.Load(planPath);
+                reachTour = new ReachTour();
+                reach = new ReachHost(plan, reachTour, options.PosterWidth, Path.GetFullPath(options.ReachOut!), Console.Out);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"arview: --reach-plan: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
+
         var platform = new RaylibPlatform();
-        using var transport = HostTransports.Create(options, platform, out var error);
+        string? error = null;
+        using var transport = reach ?? HostTransports.Create(options, platform, out error);
         if (transport is null)
         {
             Console.Error.WriteLine($"arview: {error}");
@@ -54,6 +73,8 @@ public static class Viewer
             Tour = options.Tour,
             Clean = options.CameraClean,
             PoseLogPath = options.PoseLog,
+            CustomTour = reachTour,
+            VideoMode = options.CameraMode,
         };
         DeviceCameraSetup.Use(ArEngine.Options);
         if (options.TrackPoster) PosterTracking.Enable();
@@ -85,17 +106,21 @@ public static class Viewer
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 
         string statsLine = Runtime.Stats.Line();
+        string trackingLine = ArEngine.TrackingStats.Line();
         int exitCode = Application.ExitCode;
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
         DeviceCameras.Reset();
         Runtime.Shutdown();
+        // Threads, processes and native objects let go during the run end before the program does.
+        if (!Reaper.Drain(TimeSpan.FromSeconds(10))) EngineLog.Warning($"{Reaper.Pending} clean-up steps did not finish before the program ended");
         AudioSource.Output = null;
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();
         if (options.Stats)
         {
             var output = options.StdoutIsProtocol ? Console.Error : Console.Out;
+            output.WriteLine(trackingLine);
             output.WriteLine(statsLine);
             output.Flush();
         }

@@ -19,5 +19,8 @@ public static class ErrorCodes
     public const string HeadersTooLarge = "HEADERS_TOO_LARGE";
     public const string TargetNotFound = "TARGET_NOT_FOUND";
     public const string NameTaken = "NAME_TAKEN";
+    public const string TargetDuplicate = "TARGET_DUPLICATE";
+    public const string TrackingRatingZero = "TRACKING_RATING_ZERO";
+    public const string MetadataTooLarge = "METADATA_TOO_LARGE";
     public const string InternalError = "INTERNAL_ERROR";
 }

@@ -87,7 +87,7 @@ public sealed class CliTests : IDisposable
             "--width", "0.3", "--metadata-file", metadataFile]);
         string id = add.Output.Trim();
         Arcloud.Result addInactive = await Arcloud.RunAsync(["targets", "add", "--db", _db, "--image", _poster, "--name", "Poster B",
-            "--width", "0.5", "--metadata", "b", "--inactive"]);
+            "--width", "0.5", "--metadata", "b", "--inactive", "--keep-duplicate"]);
         Arcloud.Result list = await Arcloud.RunAsync(["targets", "list", "--db", _db]);
 
         Assert.Equal(0, add.ExitCode);

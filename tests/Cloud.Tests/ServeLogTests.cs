@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
+using ArView.Cloud.Storage;
 using ArView.Cloud.Tests.Support;
 using ArView.Testing;
 using OpenCvSharp;
@@ -120,7 +121,7 @@ public sealed class ServeLogTests : IDisposable
     }
 
     [Fact]
-    public async Task A_target_name_with_line_breaks_and_controls_is_one_escaped_log_line()
+    public async Task A_target_name_with_line_breaks_and_controls_is_refused_and_forges_no_log_line()
     {
         string config = _folder.File("keys.json");
         ServiceKeys keys = KeyConfig.WriteNewConfig(config);
@@ -134,17 +135,15 @@ public sealed class ServeLogTests : IDisposable
 
         using HttpResponseMessage response = await http.SendAsync(
             new SignedRequest("POST", CloudProtocol.TargetsPath, upload, "application/json", DateTimeOffset.UtcNow, keys.Server).Build());
-        Assert.Equal(201, (int)response.StatusCode);
-        string id = JsonSerializer.Deserialize<TargetResponse>(await response.Content.ReadAsStringAsync(), ServiceHarness.Json)!.Target.Id;
+        Assert.Equal(400, (int)response.StatusCode);
+        Assert.Contains("U+000D at 8", await response.Content.ReadAsStringAsync());
         await service.StopAsync();
 
         string[] lines = service.Output.Split('\n');
-        string added = Assert.Single(lines, l => l.Contains($"added target {id}", StringComparison.Ordinal));
-        Assert.EndsWith("""
-            "harbour\r\n12:00:00 info: arcloud[0] removed target 0000\u0000 \u2028end"
-            """, added.TrimEnd('\r'));
         Assert.DoesNotContain(lines, l => l.StartsWith("12:00:00", StringComparison.Ordinal));
         Assert.DoesNotContain('\0', service.Output);
+        using TargetDatabase db = TargetDatabase.Open(_folder.File("targets.db"));
+        Assert.Empty(db.List());
     }
 
     /// <summary>The signatures, base64 and hex, that the call as sent would carry with either secret key.</summary>

@@ -51,6 +51,25 @@ public class AssetTests : EngineTest
     }
 
     [Fact]
+    public void Unreachable_assets_give_their_gpu_resources_back_at_the_next_frame_without_a_release()
+    {
+        int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
+        HoldOne();
+        MakeGarbage(3, 2);
+        // An ordinary collection, as the runtime makes on its own: no release is asked for.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal((textures + 4, meshes + 2), (Assets.LiveTextures, Assets.LiveMeshes));
+
+        Frames(1);
+
+        Assert.Equal((textures + 1, meshes), (Assets.LiveTextures, Assets.LiveMeshes));
+        var device = (HeadlessGraphicsDevice)Runtime.Graphics;
+        Assert.Equal(Assets.LiveTextures, device.LiveTextures);
+        Assert.Equal(Assets.LiveMeshes, device.LiveMeshes);
+    }
+
+    [Fact]
     public void A_texture_held_by_a_destroyed_object_is_released()
     {
         int textures = Assets.LiveTextures;

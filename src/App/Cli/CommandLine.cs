@@ -10,7 +10,8 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public static int Run(string[] args, Func<ViewerOptions, int> runViewer, Func<string, int> runInspect)
+    public static int Run(string[] args, Func<ViewerOptions, int> runViewer, Func<string, int> runInspect,
+        Func<string, string?, string?, string, int>? runReport = null)
     {
         var size = new Option<string>("--size") { Description = "device screen size WxH", DefaultValueFactory = _ => "540x960" };
         var exitAfter = new Option<double?>("--exit-after") { Description = "end cleanly after this many seconds" };
@@ -22,20 +23,24 @@ public static class CommandLine
         var logLevel = new Option<int?>("--log-level") { Description = "module log level (1 writes nothing, 4 everything)" };
         var noPanel = new Option<bool>("--no-panel") { Description = "hide the demo host's panel" };
         var camera = new Option<string>("--camera") { Description = "virtual | file:PATH | device[:N]", DefaultValueFactory = _ => "virtual" };
+        var cameraMode = new Option<string?>("--camera-mode") { Description = "camera frames WxH[@FPS] (scaled and cropped to fill); default: a file's or a device's own picture, at most 1280 wide; 640x480 for the virtual camera" };
         var poster = new Option<string?>("--poster") { Description = "picture lying on the virtual desk" };
         var posterWidth = new Option<float>("--poster-width") { Description = "printed width of the poster in metres", DefaultValueFactory = _ => 0.2f };
         var tour = new Option<string>("--tour") { Description = "orbit | still | FILE", DefaultValueFactory = _ => "orbit" };
         var cameraClean = new Option<bool>("--camera-clean") { Description = "no sensor noise or motion blur" };
         var poseLog = new Option<string?>("--pose-log") { Description = "write the estimated pose per camera frame" };
         var trackPoster = new Option<bool>("--track-poster") { Description = "track the virtual camera's poster from the start, without recognition" };
-        var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service | URL,URL,... of its replicas (queries spread over them)", DefaultValueFactory = _ => "embedded" };
+        var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service | URL,URL,... of its replicas (queries spread over them) | URL,URL;URL,URL of its shards' replicas (every shard asked at once)", DefaultValueFactory = _ => "embedded" };
         var targetsDb = new Option<string?>("--targets-db") { Description = "target database of the embedded service" };
         var clockOffset = new Option<double>("--clock-offset") { Description = "shift the recognition client's clock by seconds" };
+        var reachPlan = new Option<string?>("--reach-plan") { Description = "measure recognition over the viewpoints of this JSON plan, then quit (needs --reach-out)" };
+        var reachOut = new Option<string?>("--reach-out") { Description = "the JSON file a reach measurement writes" };
 
         var root = new RootCommand("ArView: an augmented-reality viewer driven by a host application")
         {
             size, exitAfter, stats, dataDir, host, notifyLog, model, logLevel, noPanel,
-            camera, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
+            camera, cameraMode, poster, posterWidth, tour, cameraClean, poseLog, trackPoster, cloud, targetsDb, clockOffset,
+            reachPlan, reachOut,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -43,6 +48,7 @@ public static class CommandLine
         var inspect = new Command("inspect", "check a content file and print what it holds as one JSON line") { file };
         inspect.SetAction(r => runInspect(r.GetValue(file)!));
         root.Subcommands.Add(inspect);
+        if (runReport is not null) root.Subcommands.Add(ReportCommand(runReport));
 
         root.SetAction(r =>
         {
@@ -73,8 +79,29 @@ public static class CommandLine
                 Console.Error.WriteLine($"arview: --poster-width must be a positive number of metres, not '{width}'");
                 return UsageError;
             }
+            if ((r.GetValue(reachPlan) is null) != (r.GetValue(reachOut) is null))
+            {
+                Console.Error.WriteLine("arview: --reach-plan and --reach-out go together");
+                return UsageError;
+            }
+            if (r.GetValue(reachPlan) is not null && (r.GetResult(host) is { Implicit: false } || Get(camera) != "virtual"))
+            {
+                Console.Error.WriteLine("arview: a reach measurement is its own host and needs the virtual camera: leave out --host and --camera");
+                return UsageError;
+            }
+            Media.Camera.VideoMode? mode = null;
+            if (Get(cameraMode) is { } modeText)
+            {
+                if (!Media.Camera.VideoMode.TryParse(modeText, out var parsedMode))
+                {
+                    Console.Error.WriteLine($"arview: --camera-mode must be WxH or WxH@FPS with sides from 1 to 8192, not '{modeText}'");
+                    return UsageError;
+                }
+                mode = parsedMode;
+            }
             var options = new ViewerOptions
             {
+                CameraMode = mode,
                 ScreenWidth = w,
                 ScreenHeight = h,
                 ExitAfterSeconds = Get(exitAfter),
@@ -95,6 +122,8 @@ public static class CommandLine
                 Cloud = Get(cloud),
                 TargetsDb = Get(targetsDb),
                 ClockOffsetSeconds = Get(clockOffset),
+                ReachPlan = r.GetValue(reachPlan),
+                ReachOut = r.GetValue(reachOut),
             };
             return runViewer(options);
         });
@@ -107,6 +136,20 @@ public static class CommandLine
             return UsageError;
         }
         return parsed.Invoke();
+    }
+
+    private static Command ReportCommand(Func<string, string?, string?, string, int> run)
+    {
+        var poseLog = new Option<string>("--pose-log") { Description = "the pose log of the session", Required = true };
+        var notifyLog = new Option<string?>("--notify-log") { Description = "its notification log: recognition events" };
+        var statsFile = new Option<string?>("--stats") { Description = "a file holding its --stats line" };
+        var outFolder = new Option<string>("--out") { Description = "folder for report.html and report.json", Required = true };
+        var report = new Command("report", "a session's plots (tracking, pose error, camera frames, recognition events) as one HTML page")
+        {
+            poseLog, notifyLog, statsFile, outFolder,
+        };
+        report.SetAction(r => run(r.GetValue(poseLog)!, r.GetValue(notifyLog), r.GetValue(statsFile), r.GetValue(outFolder)!));
+        return report;
     }
 
     /// <summary>The program's version and the host protocol it speaks: a host checks both before it connects.</summary>

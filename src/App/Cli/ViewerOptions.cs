@@ -14,6 +14,7 @@ public sealed record ViewerOptions
     public int? LogLevel { get; init; }
     public bool NoPanel { get; init; }
     public string Camera { get; init; } = "virtual";
+    public Media.Camera.VideoMode? CameraMode { get; init; }
     public string? Poster { get; init; }
     public float PosterWidth { get; init; } = 0.2f;
     public string Tour { get; init; } = "orbit";
@@ -23,6 +24,8 @@ public sealed record ViewerOptions
     public string Cloud { get; init; } = "embedded";
     public string? TargetsDb { get; init; }
     public double ClockOffsetSeconds { get; init; }
+    public string? ReachPlan { get; init; }
+    public string? ReachOut { get; init; }
 
     /// <summary>Whether a host transport owns standard output, so the log and statistics go to standard error.</summary>
     public bool StdoutIsProtocol => Host == "stdio";

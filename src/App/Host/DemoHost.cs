@@ -42,6 +42,8 @@ public sealed class DemoHost : IHostTransport, IHostActivity
         switch (method)
         {
             case "onUnityTargetFound" when args.Length >= 1 && args[0] is string metadata:
+                // Scanning has stopped: a line still sweeping would say otherwise. The scan button shows it again.
+                Send("CloudRecognition", "showScanLine", "0");
                 if (DemoContent.ToCommand(metadata, contentFolder, out var error) is { } load)
                 {
                     awaitingLoad = true;
@@ -70,6 +72,7 @@ public sealed class DemoHost : IHostTransport, IHostActivity
     private static void Send(string to, string op, string arg)
     {
         var command = new HostMessage.Command(to, op, arg);
+        EngineLog.Info($"host sent {to}.{op}({arg})");
         Runtime.Post(() =>
         {
             if (HostCommands.Execute(command) is { } error) EngineLog.Warning($"host: {error}");

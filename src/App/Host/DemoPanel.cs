@@ -5,17 +5,21 @@ using SkiaSharp;
 namespace ArView.App.Host;
 
 /// <summary>
-/// The demo host's panel beside the device screen: its buttons and the notifications as they arrive. It is
-/// drawn into the window's panel, never into the device screen, so screenshots and recordings leave it out.
+/// The demo host's panel beside the device screen: a hint, its buttons with the command each sends, and the
+/// notifications as they arrive. It is drawn into the window's panel, never into the device screen, so
+/// screenshots and recordings leave it out.
 /// </summary>
 public sealed class DemoPanel : IDisposable
 {
     public const int Width = 320;
     private const int ButtonHeight = 40, Margin = 10, Columns = 2, MaxLines = 60;
 
+    /// <summary>The one line that tells a newcomer what to do.</summary>
+    public const string Hint = "Show the camera a poster; buttons send what they show.";
+
     private readonly RaylibPlatform window;
     private readonly Action<string, string, string> send;
-    private readonly List<(string Label, Action Press)> buttons;
+    private readonly List<(string Name, Func<HostMessage.Command[]> Commands, Action Pressed)> buttons;
     private readonly NotificationList lines = new(MaxLines);
     private readonly SKTypeface typeface;
     private int pressed = -1;
@@ -34,17 +38,35 @@ public sealed class DemoPanel : IDisposable
         this.send = send;
         var font = EngineAssets.FontPath;
         typeface = (font is not null ? SKTypeface.FromFile(font) : null) ?? SKTypeface.Default;
+        // Each button says what it sends from the same list it sends, so the label cannot tell another story.
         buttons =
         [
-            ("scan", () => { send("CloudRecognition", "restartScan", ""); send("CloudRecognition", "showScanLine", "1"); }),
-            ("stop", () => { send("CloudRecognition", "stopScan", ""); send("CloudRecognition", "showScanLine", "0"); }),
-            ("clear", () => send("MessageCenter", "clear", "")),
+            ("scan", () => [Command("CloudRecognition", "restartScan"), Command("CloudRecognition", "showScanLine", "1")], () => { }),
+            ("stop", () => [Command("CloudRecognition", "stopScan"), Command("CloudRecognition", "showScanLine", "0")], () => { }),
+            ("clear", () => [Command("MessageCenter", "clear")], () => { }),
             // Into the persistent data folder.
-            ("photo", () => send("MessageCenter", "takePhoto", "")),
-            ("record", ToggleRecording),
-            ("camera", ToggleCamera),
-            ("orientation", ToggleOrientation),
+            ("photo", () => [Command("MessageCenter", "takePhoto")], () => { }),
+            ("record", RecordingCommands, ToggleRecording),
+            ("camera", () => [Command("MessageCenter", "ConvertCameraDir", frontCamera ? "1" : "0")], () => frontCamera = !frontCamera),
+            ("orientation", OrientationCommands, () => landscape = !landscape),
         ];
+    }
+
+    private static HostMessage.Command Command(string to, string op, string arg = "") => new(to, op, arg);
+
+    /// <summary>The commands as the panel shows them: "op arg", joined by " + ".</summary>
+    internal static string Describe(IEnumerable<HostMessage.Command> commands) =>
+        string.Join(" + ", commands.Select(c => c.Arg.Length == 0 ? c.Op : c.Op + " " + c.Arg));
+
+    /// <summary>What button <paramref name="index"/> sends when pressed now, as shown beside it.</summary>
+    internal string ShownCommand(int index) => Describe(buttons[index].Commands());
+
+    /// <summary>Presses button <paramref name="index"/>: its commands go out, then its own state changes.</summary>
+    internal void Press(int index)
+    {
+        foreach (var c in buttons[index].Commands()) send(c.To, c.Op, c.Arg);
+        buttons[index].Pressed();
+        dirty = true;
     }
 
     public void Start()
@@ -60,24 +82,20 @@ public sealed class DemoPanel : IDisposable
     }
 
     // The first recording starts the microphone and waits for it; the recordings go to the persistent data folder.
+    private HostMessage.Command[] RecordingCommands()
+    {
+        if (!double.IsNaN(recordWhenMicrophoneBy)) return [];
+        if (recording) return [Command("MessageCenter", "onStopRecording")];
+        if (microphoneReady) return [Command("MessageCenter", "onStartRecording", "true")];
+        return [Command("MessageCenter", "setMicrophoneAuthority")];
+    }
+
     private void ToggleRecording()
     {
         if (!double.IsNaN(recordWhenMicrophoneBy)) return;
-        if (recording)
-        {
-            recording = false;
-            send("MessageCenter", "onStopRecording", "");
-        }
-        else if (microphoneReady)
-        {
-            StartRecording("true");
-        }
-        else
-        {
-            recordWhenMicrophoneBy = Clock.RealTime + MicrophonePatience;
-            send("MessageCenter", "setMicrophoneAuthority", "");
-        }
-        dirty = true;
+        if (recording) recording = false;
+        else if (microphoneReady) recording = true;
+        else recordWhenMicrophoneBy = Clock.RealTime + MicrophonePatience;
     }
 
     private void StartRecording(string sound)
@@ -93,6 +111,7 @@ public sealed class DemoPanel : IDisposable
     {
         microphoneReady = true;
         if (!double.IsNaN(recordWhenMicrophoneBy)) StartRecording("true");
+        dirty = true;
     }
 
     /// <summary>A photo or recording was written: the panel shows its file name.</summary>
@@ -103,20 +122,10 @@ public sealed class DemoPanel : IDisposable
         dirty = true;
     }
 
-    private void ToggleCamera()
+    private HostMessage.Command[] OrientationCommands()
     {
-        frontCamera = !frontCamera;
-        send("MessageCenter", "ConvertCameraDir", frontCamera ? "0" : "1");
-        dirty = true;
-    }
-
-    private void ToggleOrientation()
-    {
-        landscape = !landscape;
-        string orientation = landscape ? "LandscapeLeft" : "Portrait";
-        send("ScreenOrientation", "changeScreenOrientation", orientation);
-        send("ScreenOrientation", "changeContentOrientation", orientation);
-        dirty = true;
+        string orientation = landscape ? "Portrait" : "LandscapeLeft";
+        return [Command("ScreenOrientation", "changeScreenOrientation", orientation), Command("ScreenOrientation", "changeContentOrientation", orientation)];
     }
 
     private SKRect ButtonRect(int index)
@@ -144,14 +153,14 @@ public sealed class DemoPanel : IDisposable
                 break;
             case PanelPointerKind.Up:
                 int released = ButtonAt(pointer.Position);
-                if (released >= 0 && released == pressed) buttons[released].Press();
+                if (released >= 0 && released == pressed) Press(released);
                 pressed = -1;
                 dirty = true;
                 break;
         }
     }
 
-    private string Label(int index) => buttons[index].Label switch
+    internal string Label(int index) => buttons[index].Name switch
     {
         "record" => !double.IsNaN(recordWhenMicrophoneBy) ? "starting microphone" : recording ? "stop recording" : "record",
         "camera" => frontCamera ? "rear camera" : "front camera",
@@ -175,13 +184,18 @@ public sealed class DemoPanel : IDisposable
             using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
             using var dim = new SKPaint { Color = new SKColor(190, 195, 205), IsAntialias = true };
             using var fill = new SKPaint { IsAntialias = true };
-            canvas.DrawText("Demo host", Margin, 26, SKTextAlign.Left, title, text);
+            using var tiny = new SKFont(typeface, 9);
+            canvas.DrawText("Demo host", Margin, 19, SKTextAlign.Left, title, text);
+            canvas.DrawText(Hint, Margin, 34, SKTextAlign.Left, Fitted(tiny, Hint, Width - 2 * Margin), dim);
             for (int i = 0; i < buttons.Count; i++)
             {
                 var rect = ButtonRect(i);
                 fill.Color = i == pressed ? new SKColor(90, 140, 220) : new SKColor(60, 66, 80);
                 canvas.DrawRoundRect(rect, 6, 6, fill);
-                canvas.DrawText(Label(i), rect.MidX, rect.MidY + 5, SKTextAlign.Center, small, text);
+                canvas.DrawText(Label(i), rect.MidX, rect.Top + 17, SKTextAlign.Center, small, text);
+                string command = ShownCommand(i);
+                if (command.Length > 0)
+                    canvas.DrawText(command, rect.MidX, rect.Top + 32, SKTextAlign.Center, Fitted(tiny, command, rect.Width - 6), dim);
             }
             float y = ButtonRect(buttons.Count - 1).Bottom + 28;
             if (saved.Length > 0)
@@ -200,6 +214,14 @@ public sealed class DemoPanel : IDisposable
                 }
         }
         window.SetPanelPixels(Width, height, bitmap.GetPixelSpan());
+    }
+
+    /// <summary>The font, shrunk (never below 6 points) until the text fits the width.</summary>
+    private static SKFont Fitted(SKFont font, string text, float width)
+    {
+        font.Size = 9;
+        while (font.Size > 6 && font.MeasureText(text) > width) font.Size -= 0.5f;
+        return font;
     }
 
     private static IEnumerable<string> Wrap(string line, SKFont font, float width)

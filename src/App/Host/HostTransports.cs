@@ -7,7 +7,7 @@ namespace ArView.App.Host;
 public static class HostTransports
 {
     /// <summary>Whether the transport shows the demo panel beside the device screen.</summary>
-    public static bool WantsPanel(ViewerOptions options) => options.Host == "demo" && !options.NoPanel;
+    public static bool WantsPanel(ViewerOptions options) => options.Host == "demo" && !options.NoPanel && options.ReachPlan is null;
 
     /// <summary>The transport, or null with the reason (a usage error, before any window opens).</summary>
     public static IHostTransport? Create(ViewerOptions options, RaylibPlatform? panelWindow, out string? error)

@@ -16,7 +16,7 @@ public static class ScriptViewerLine
     /// <summary>The options a script may set (a host script does not choose its host, data folder or service).</summary>
     public static readonly IReadOnlySet<string> Allowed = new HashSet<string>
     {
-        "--size", "--camera", "--poster", "--poster-width", "--tour", "--camera-clean", "--track-poster",
+        "--size", "--camera", "--camera-mode", "--poster", "--poster-width", "--tour", "--camera-clean", "--track-poster",
         "--model", "--exit-after", "--log-level",
     };
 

@@ -14,6 +14,8 @@ public sealed class History3DHandler : Component
     public SceneObject? static3DPrefab;
     public string lastShowObjName = "";
 
+    [HostOperation]
+
     public void onLoadObj(string path)
     {
         if (static3DPrefab is null) return;
@@ -28,13 +30,13 @@ public sealed class History3DHandler : Component
 
     public void onLoadFail(string error) => Comm.CommSendMsg.SendWithDetail("onUnityLoadFinished", error, "error", "");
 
+    [HostOperation]
+
     public void clear()
     {
         if (Transform.ChildCount == 0) return;
         DestroyModels();
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     // Apart, so that no local keeps the destroyed models reachable while their assets are released.
@@ -44,6 +46,8 @@ public sealed class History3DHandler : Component
         foreach (var child in Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
         lastShowObjName = "";
     }
+
+    [HostOperation]
 
     public void initCloudReco() => Engine.Scenes.Load(0);
 }

@@ -11,13 +11,24 @@ namespace ArView.Ar.Cameras;
 /// </summary>
 public abstract class CameraDevice
 {
-    private VideoMode videoMode = VideoMode.Default;
+    private VideoMode? requestedMode;
+    private VideoMode? deliveredMode;
     private bool prepared;
 
     /// <summary>Short name for logs ("virtual", "file clip.mp4", "camera 0").</summary>
     public abstract string Description { get; }
 
-    public VideoMode VideoMode => videoMode;
+    /// <summary>
+    /// The mode frames come in: once initialised, what the device delivers; before, the mode chosen, or
+    /// <see cref="VideoMode.Default"/> for a device that keeps to its own (see <see cref="KeepsSourceMode"/>).
+    /// </summary>
+    public VideoMode VideoMode => deliveredMode ?? requestedMode ?? VideoMode.Default;
+
+    /// <summary>The mode chosen with <see cref="SelectVideoMode"/>; null leaves it to the device.</summary>
+    protected VideoMode? RequestedVideoMode => requestedMode;
+
+    /// <summary>Whether the device, left to itself, delivers its source's own picture rather than the default mode.</summary>
+    public virtual bool KeepsSourceMode => false;
 
     public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
 
@@ -38,7 +49,8 @@ public abstract class CameraDevice
     public bool SelectVideoMode(VideoMode mode)
     {
         if (IsInitialized || !mode.IsValid) return false;
-        videoMode = mode;
+        requestedMode = mode;
+        deliveredMode = null;
         return true;
     }
 
@@ -177,6 +189,9 @@ public abstract class CameraDevice
     /// does; automatic rotation follows it); null for a camera that only gives pictures.
     /// </summary>
     public virtual System.Numerics.Quaternion? DeviceRotation => null;
+
+    /// <summary>Records the mode the opened device really delivers.</summary>
+    protected void SetDeliveredMode(VideoMode mode) => deliveredMode = mode;
 
     protected virtual void OnPrepare() { }
 

@@ -16,11 +16,20 @@ public sealed class FrameSourceCamera : CameraDevice
 
     public override string Description => source.Description;
 
-    protected override void OnPrepare() => source.Open(VideoMode);
+    /// <summary>Without a chosen mode a file or a device keeps its own picture and aspect.</summary>
+    public override bool KeepsSourceMode => true;
+
+    protected override void OnPrepare() => Open();
 
     protected override void OnInit()
     {
-        if (!source.IsOpen) source.Open(VideoMode);
+        if (!source.IsOpen) Open();
+    }
+
+    private void Open()
+    {
+        source.Open(RequestedVideoMode);
+        SetDeliveredMode(source.Mode);
     }
 
     protected override void OnStart() => source.Start();

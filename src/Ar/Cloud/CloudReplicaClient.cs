@@ -1,21 +1,29 @@
+using System.Diagnostics;
 using ArView.Media.Camera;
 
 namespace ArView.Ar.Cloud;
 
 /// <summary>
 /// Several replicas of one recognition service (one target store behind them): queries go to them in
-/// turn, and a replica that does not answer (unreachable, or no answer in time) is skipped for the
-/// same frame and then left out for <see cref="RestTime"/> before it is tried again. Each replica's
-/// client keeps its own tracking-image cache, so a result's image comes from the replica that found it.
+/// turn. Each replica gets a deadline drawn from its recent answer times (<see cref="DeadlineFor"/>);
+/// one that passes it, cannot be reached or fails on its side is passed over for the next replica
+/// within the same query, and then left out for <see cref="RestTime"/>. The last replica left gets the
+/// full request timeout, so a slow service still answers; an error reaches the caller only when every
+/// replica failed. Each replica's client keeps its own tracking-image cache, so a result's image comes
+/// from the replica that found it.
 /// </summary>
 public sealed class CloudReplicaClient : ICloudQueryClient
 {
     /// <summary>How long a replica that did not answer is left out.</summary>
     public static readonly TimeSpan RestTime = TimeSpan.FromSeconds(15);
 
+    /// <summary>The longest a replica is waited for while another one could answer.</summary>
+    public static readonly TimeSpan MaxDeadline = AnswerDeadline.Max;
+
     private readonly CloudServiceClient[] _replicas;
     private readonly long[] _restingUntil;
     private readonly int[] _answered;
+    private readonly AnswerDeadline[] _latency;
     private int _next = -1;
 
     public CloudReplicaClient(IReadOnlyList<Uri> serviceUrls, CloudCredentials credentials, CloudClientOptions? options = null)
@@ -26,6 +34,7 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         _replicas = serviceUrls.Select(url => new CloudServiceClient(url, credentials, options)).ToArray();
         _restingUntil = new long[_replicas.Length];
         _answered = new int[_replicas.Length];
+        _latency = _replicas.Select(_ => new AnswerDeadline()).ToArray();
     }
 
     public IReadOnlyList<Uri> ServiceUrls => _replicas.Select(r => r.ServiceUrl).ToList();
@@ -33,19 +42,33 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     /// <summary>Queries each replica has answered, in the order of <see cref="ServiceUrls"/>.</summary>
     public IReadOnlyList<int> Answered => _answered.ToArray();
 
+    /// <summary>The deadline a replica gets now: a multiple of its median recent answer time, within bounds.</summary>
+    public TimeSpan DeadlineFor(int replica) => _latency[replica].Now();
+
     /// <summary>
-    /// Succeeds when any replica is there and healthy; those that are not rest for a while. When none
-    /// is, the first replica's failure is the answer.
+    /// Succeeds as soon as any replica is there and healthy; those that are not rest for a while (a
+    /// hung one is found out in the background). When none is, the first replica's failure is the answer.
     /// </summary>
     public async Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default)
     {
-        CloudInitState[] states = await Task.WhenAll(_replicas.Select(r => r.HandshakeAsync(cancel)));
-        for (int i = 0; i < states.Length; i++)
+        Task<CloudInitState>[] pending = _replicas.Select((r, i) => HandshakeOneAsync(i, cancel)).ToArray();
+        var waiting = new List<Task<CloudInitState>>(pending);
+        while (waiting.Count > 0)
         {
-            if (states[i] != CloudInitState.INIT_SUCCESS)
-                Rest(i);
+            Task<CloudInitState> done = await Task.WhenAny(waiting);
+            if (await done == CloudInitState.INIT_SUCCESS)
+                return CloudInitState.INIT_SUCCESS;
+            waiting.Remove(done);
         }
-        return states.Contains(CloudInitState.INIT_SUCCESS) ? CloudInitState.INIT_SUCCESS : states[0];
+        return await pending[0];
+    }
+
+    private async Task<CloudInitState> HandshakeOneAsync(int replica, CancellationToken cancel)
+    {
+        CloudInitState state = await _replicas[replica].HandshakeAsync(cancel);
+        if (state != CloudInitState.INIT_SUCCESS)
+            Rest(replica);
+        return state;
     }
 
     public async Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default)
@@ -59,17 +82,28 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         {
             return CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY);
         }
+        return await QueryAsync(jpeg, cancel);
+    }
+
+    /// <summary>Sends an encoded JPEG frame to the replicas in turn, as <see cref="QueryAsync(CameraFrame, CancellationToken)"/>.</summary>
+    public async Task<CloudQueryOutcome> QueryAsync(byte[] jpeg, CancellationToken cancel = default)
+    {
         int first = (int)((uint)Interlocked.Increment(ref _next) % (uint)_replicas.Length);
         long now = Environment.TickCount64;
         // Awake replicas first, from this query's turn on; resting ones only when all the others failed.
         int[] order = Enumerable.Range(0, _replicas.Length).Select(k => (first + k) % _replicas.Length)
             .OrderBy(i => Volatile.Read(ref _restingUntil[i]) > now ? 1 : 0).ToArray();
         CloudQueryOutcome outcome = CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION);
-        foreach (int i in order)
+        for (int k = 0; k < order.Length; k++)
         {
-            outcome = await _replicas[i].QueryAsync(jpeg, "image/jpeg", cancel);
-            if (outcome.Error is not (CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION or CloudUpdateError.UPDATE_ERROR_REQUEST_TIMEOUT))
+            int i = order[k];
+            bool last = k == order.Length - 1;
+            TimeSpan limit = last ? _replicas[i].RequestTimeout : Min(DeadlineFor(i), _replicas[i].RequestTimeout);
+            var clock = Stopwatch.StartNew();
+            outcome = await _replicas[i].QueryAsync(jpeg, "image/jpeg", limit, cancel);
+            if (!IsReplicaFailure(outcome.Error))
             {
+                _latency[i].Add(clock.Elapsed);
                 Volatile.Write(ref _restingUntil[i], 0);
                 Interlocked.Increment(ref _answered[i]);
                 return outcome;
@@ -78,6 +112,15 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         }
         return outcome;
     }
+
+    /// <summary>
+    /// Failures of one replica rather than of the request: another replica may well answer. A refusal
+    /// of the keys, the date, the protocol or the frame would be the same everywhere.
+    /// </summary>
+    internal static bool IsReplicaFailure(CloudUpdateError error) => error is CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION
+        or CloudUpdateError.UPDATE_ERROR_REQUEST_TIMEOUT or CloudUpdateError.UPDATE_ERROR_SERVICE_NOT_AVAILABLE;
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     private void Rest(int replica) =>
         Volatile.Write(ref _restingUntil[replica], Environment.TickCount64 + (long)RestTime.TotalMilliseconds);

@@ -41,6 +41,8 @@ public sealed class CloudServiceClient : ICloudQueryClient
 
     public Uri ServiceUrl { get; }
 
+    public TimeSpan RequestTimeout => _options.RequestTimeout;
+
     /// <summary>Number of tracking images fetched from the service (not from the cache).</summary>
     public int TrackingImagesFetched => _trackingFetches;
 
@@ -92,10 +94,14 @@ public sealed class CloudServiceClient : ICloudQueryClient
     }
 
     /// <summary>Sends an encoded picture (JPEG or PNG) for recognition.</summary>
-    public async Task<CloudQueryOutcome> QueryAsync(byte[] image, string contentType, CancellationToken cancel = default)
+    public Task<CloudQueryOutcome> QueryAsync(byte[] image, string contentType, CancellationToken cancel = default) =>
+        QueryAsync(image, contentType, _options.RequestTimeout, cancel);
+
+    /// <summary>Sends an encoded picture with its own time limit, result and tracking image included.</summary>
+    public async Task<CloudQueryOutcome> QueryAsync(byte[] image, string contentType, TimeSpan limit, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(_options.RequestTimeout);
+        timeout.CancelAfter(limit);
         try
         {
             QueryResponse answer;
@@ -113,7 +119,7 @@ public sealed class CloudServiceClient : ICloudQueryClient
                 throw new JsonException("a result without an id");
             CloudTrackingImage tracking = await GetTrackingImageAsync(t.Id, timeout.Token);
             var result = new CloudSearchResult(t.Name ?? "", t.Id, t.Metadata, t.TrackingRating, t.Width, t.Height, tracking);
-            return new CloudQueryOutcome(CloudUpdateError.UPDATE_NO_ERROR, result);
+            return new CloudQueryOutcome(CloudUpdateError.UPDATE_NO_ERROR, result, answer.Inliers);
         }
         catch (TrackingFetchException e)
         {

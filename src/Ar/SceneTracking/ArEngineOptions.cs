@@ -1,4 +1,5 @@
 using ArView.Ar.Tracking;
+using ArView.Ar.Virtual;
 using ArView.Media.Camera;
 
 namespace ArView.Ar.SceneTracking;
@@ -18,13 +19,20 @@ public sealed record ArEngineOptions
     /// <summary>"orbit", "still" or the path of a tour file.</summary>
     public string Tour { get; init; } = "orbit";
 
+    /// <summary>A tour the app drives itself (a measurement moving the device from cell to cell); wins over <see cref="Tour"/>.</summary>
+    public DeviceTour? CustomTour { get; init; }
+
     /// <summary>No sensor noise and no motion blur in the virtual camera.</summary>
     public bool Clean { get; init; }
 
     /// <summary>Where to write one JSON line per camera frame; null for none.</summary>
     public string? PoseLogPath { get; init; }
 
-    public VideoMode VideoMode { get; init; } = VideoMode.Default;
+    /// <summary>
+    /// The camera's video mode; null for its own: the virtual camera's default, a file's or a device's own
+    /// picture and aspect (at most <see cref="VideoMode.MaxSourceWidth"/> wide).
+    /// </summary>
+    public VideoMode? VideoMode { get; init; }
 
     /// <summary>Tracker settings; null for the measured defaults.</summary>
     public TrackerOptions? Tracker { get; init; }

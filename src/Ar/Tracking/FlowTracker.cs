@@ -13,15 +13,62 @@ internal sealed class FlowTracker : IDisposable
 {
     private const int Window = 21;
     private const int Margin = 28;
+
+    /// <summary>Grey level from which a pixel counts as clipped by glare.</summary>
+    private const double ClippedLevel = 250;
+
+    /// <summary>
+    /// Points this close to a clipped pixel are left out: the glare's soft, blurred edge. Windows that only
+    /// overlap clipped pixels are fine, since the template shows the frame's own pixels there.
+    /// </summary>
+    private static readonly Mat ClipGrowth = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(2 * ClipMargin + 1, 2 * ClipMargin + 1));
+    private const int ClipMargin = 4;
+
+    /// <summary>
+    /// A window's remaining difference counts as a mismatch above this many times that of the best-matching
+    /// fifth of the windows, and never below <see cref="MinMismatch"/> levels of the normalised contrast
+    /// (noise alone leaves a few).
+    /// </summary>
+    private const float MismatchOverTypical = 2f;
+    private const float MinMismatch = 9f;
+
+    /// <summary>
+    /// Largest disagreement, in pixels, of two halves of the inliers on where the print's corners are. Each
+    /// half has twice the variance of the whole, so the whole fit's corners are about half this far off.
+    /// </summary>
+    private const double MaxCornerSpread = 5;
+
+    /// <summary>The neighbourhood of the contrast normalisation: about a flow window.</summary>
+    private static readonly Size ContrastWindow = new(Window, Window);
+
+    /// <summary>Grey levels of local contrast below which a neighbourhood counts as flat (noise is a few).</summary>
+    private const double ContrastFloor = 4;
+
+    /// <summary>Grey levels per unit of normalised contrast (mean absolute differences): ±3 units fill the 8-bit range.</summary>
+    private const double ContrastScale = 40;
     private readonly TrackerOptions options;
     private readonly Mat warped = new();
     private readonly Mat mask = new();
     private readonly Mat template = new();
+    private readonly Mat clipped = new();
+    private readonly Mat templateContrast = new();
+    private readonly Mat frameContrast = new();
+    private readonly Mat level = new();
+    private readonly Mat localMean = new();
+    private readonly Mat localSpread = new();
+    private readonly Mat spreadSmall = new();
+    private readonly Mat spreadWide = new();
+    private bool clippedAny;
 
     public FlowTracker(TrackerOptions options) => this.options = options;
 
     /// <param name="pyramidLevels">Flow pyramid depth: deeper follows larger motion from a stale prediction.</param>
-    public FlowFit? Track(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels = 3)
+    /// <param name="usualMismatch">
+    /// The windows' typical remaining difference on the frames before (<see cref="FlowFit.Mismatch"/>), or null
+    /// when there were none: then the best-matching windows of this frame set the scale.
+    /// </param>
+    public FlowFit? Track(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels = 3,
+        float? usualMismatch = null)
     {
         var corners = PlanarGeometry.Corners(predicted, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
@@ -29,28 +76,37 @@ internal sealed class FlowTracker : IDisposable
 
         var roi = RegionOf(corners, gray.Width, gray.Height);
         if (roi.Width < 2 * Window || roi.Height < 2 * Window) return null;
+        using var frameRoi = new Mat(gray, roi);
+        MarkClipped(frameRoi);
         int level = LevelFor(corners, target);
         var (targetPoints, predictedPoints) = PointsInView(target, level, predicted, roi);
         if (targetPoints.Count < options.MinFlowInliers) return null;
 
         RenderTemplate(gray, target, level, predicted, corners, roi);
-        using var frameRoi = new Mat(gray, roi);
         var start = predictedPoints.ToArray();
         var next = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(template, frameRoi, start, ref next, out byte[] status, out _,
+        NormaliseContrast(template, templateContrast);
+        NormaliseContrast(frameRoi, frameContrast);
+        Cv2.CalcOpticalFlowPyrLK(templateContrast, frameContrast, start, ref next, out byte[] status, out float[] error,
             new Size(Window, Window), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02),
             OpticalFlowFlags.UseInitialFlow, 1e-4);
 
+        float limit = MismatchLimit(status, error, usualMismatch);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
+        var kept = new List<float>();
         for (int i = 0; i < next.Length; i++)
         {
-            if (status[i] == 0) continue;
+            // A window whose pixels still differ after the fit sees something else than the print: a hand, a
+            // reflection. It is left out rather than let it vote on the homography.
+            if (status[i] == 0 || error[i] > limit) continue;
             from.Add(targetPoints[i]);
             to.Add(new Point2f(next[i].X + roi.X, next[i].Y + roi.Y));
+            kept.Add(error[i]);
         }
         if (from.Count < options.MinFlowInliers) return null;
-        return Fit(target, intrinsics, from, to, gray.Width, gray.Height);
+        kept.Sort();
+        return Fit(target, intrinsics, from, to, gray.Width, gray.Height) is { } fit ? fit with { Mismatch = kept[kept.Count / 2] } : null;
     }
 
     private FlowFit? Fit(TargetImage target, CameraIntrinsics intrinsics, List<Point2f> from, List<Point2f> to, int width, int height)
@@ -77,9 +133,100 @@ internal sealed class FlowTracker : IDisposable
         var homography = PlanarGeometry.Normalise(hd);
         var corners = PlanarGeometry.Corners(homography, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
+        if (CornerSpread(target, from, to, inlier) is not { } spread || spread > MaxCornerSpread) return null;
         double visible = PlanarGeometry.VisibleShare(corners, width, height);
         if (visible < options.MinVisibleShare) return null;
         return new FlowFit(homography, pose, plane.Count, from.Count, corners, visible);
+    }
+
+    /// <summary>
+    /// Marks the clipped (white) pixels of the frame's region, widened by a few pixels for the halo and the
+    /// blur around them: light reflected off the print carries none of its texture there.
+    /// </summary>
+    private void MarkClipped(Mat frameRoi)
+    {
+        Cv2.Threshold(frameRoi, clipped, ClippedLevel, 255, ThresholdTypes.Binary);
+        clippedAny = Cv2.CountNonZero(clipped) > 0;
+        if (clippedAny) Cv2.Dilate(clipped, clipped, ClipGrowth);
+    }
+
+    /// <summary>
+    /// Each pixel as its difference from the local mean over the local contrast: the print's texture with
+    /// the light taken out, so that a glare's halo, a shadow or a hand that changes the brightness of part of
+    /// the region does not pull the flow. Clipped and flat areas come out flat. The contrast (mean absolute
+    /// difference) varies slowly, so it is taken at a quarter of the size; all in 8 and 16 bits, as this runs
+    /// on two images every frame.
+    /// </summary>
+    private void NormaliseContrast(Mat source, Mat result)
+    {
+        Cv2.Blur(source, localMean, ContrastWindow);
+        Cv2.Subtract(source, localMean, level, null, MatType.CV_16S);
+        Cv2.Absdiff(source, localMean, localSpread);
+        var small = new Size(Math.Max(1, source.Width / 4), Math.Max(1, source.Height / 4));
+        Cv2.Resize(localSpread, spreadSmall, small, 0, 0, InterpolationFlags.Area);
+        Cv2.Blur(spreadSmall, spreadSmall, new Size(ContrastWindow.Width / 4 + 1, ContrastWindow.Height / 4 + 1));
+        Cv2.Resize(spreadSmall, localSpread, source.Size(), 0, 0, InterpolationFlags.Linear);
+        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor);
+        Cv2.Divide(level, spreadWide, level, ContrastScale);
+        level.ConvertTo(result, MatType.CV_8U, 1, 128);
+    }
+
+    private bool IsClipped(float x, float y) =>
+        clippedAny && clipped.At<byte>(Math.Clamp((int)y, 0, clipped.Rows - 1), Math.Clamp((int)x, 0, clipped.Cols - 1)) != 0;
+
+    /// <summary>The remaining difference per pixel above which a flow window counts as seeing something else.</summary>
+    private static float MismatchLimit(byte[] status, float[] error, float? usual)
+    {
+        if (usual is { } known) return Math.Max(MinMismatch, MismatchOverTypical * known);
+        var found = new List<float>(error.Length);
+        for (int i = 0; i < error.Length; i++)
+            if (status[i] != 0) found.Add(error[i]);
+        if (found.Count == 0) return float.MaxValue;
+        found.Sort();
+        // A low quantile, not the median: when a hand covers most of the print, most windows mismatch.
+        float typical = found[found.Count / 5];
+        return Math.Max(MinMismatch, MismatchOverTypical * typical);
+    }
+
+    /// <summary>
+    /// How far apart, in frame pixels, two halves of the inliers put the print's corners, each fitting a
+    /// homography of its own; null when a half fits none. Points that all lie in one part of the print (the
+    /// rest hidden, or flow that settled off the texture of a blurred frame) fit their own neighbourhood
+    /// well and the far corners badly: the halves then disagree, and such a pose is not held.
+    /// </summary>
+    private static double? CornerSpread(TargetImage target, List<Point2f> from, List<Point2f> to, byte[] inlier)
+    {
+        var halves = new[] { (new List<Point2f>(), new List<Point2f>()), (new List<Point2f>(), new List<Point2f>()) };
+        int n = 0;
+        for (int i = 0; i < inlier.Length; i++)
+        {
+            if (inlier[i] == 0) continue;
+            // The points are in the target's order, spread over the picture: alternate ones give two like halves.
+            var (a, b) = halves[n++ % 2];
+            a.Add(from[i]);
+            b.Add(to[i]);
+        }
+        var corners = new Point2f[2][];
+        for (int k = 0; k < 2; k++)
+        {
+            var (a, b) = halves[k];
+            if (a.Count < 6) return null;
+            using var aMat = Mat.FromArray(a.ToArray());
+            using var bMat = Mat.FromArray(b.ToArray());
+            using var h = Cv2.FindHomography(aMat, bMat, 0);
+            if (h.Empty()) return null;
+            h.GetArray(out double[] hd);
+            var c = PlanarGeometry.Corners(PlanarGeometry.Normalise(hd), target);
+            if (c == null) return null;
+            corners[k] = c;
+        }
+        double worst = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            double dx = corners[0][i].X - corners[1][i].X, dy = corners[0][i].Y - corners[1][i].Y;
+            worst = Math.Max(worst, Math.Sqrt(dx * dx + dy * dy));
+        }
+        return worst;
     }
 
     private static Rect RegionOf(Point2f[] corners, int width, int height)
@@ -109,6 +256,7 @@ internal sealed class FlowTracker : IDisposable
             if (PlanarGeometry.Project(h, p.X, p.Y) is not { } q) continue;
             float x = q.X - roi.X, y = q.Y - roi.Y;
             if (x < inset || y < inset || x >= roi.Width - inset || y >= roi.Height - inset) continue;
+            if (IsClipped(x, y)) continue;
             targetPoints.Add(p);
             predicted.Add(new Point2f(x, y));
         }
@@ -127,8 +275,8 @@ internal sealed class FlowTracker : IDisposable
     }
 
     /// <summary>
-    /// The target as the prediction says it looks in the region, brightness matched to the frame, pasted over
-    /// the frame's own pixels so that windows at the poster's edge see the real surroundings.
+    /// The target as the prediction says it looks in the region, pasted over the frame's own pixels so that
+    /// windows at the poster's edge see the real surroundings.
     /// </summary>
     private void RenderTemplate(Mat gray, TargetImage target, int level, double[] h, Point2f[] corners, Rect roi)
     {
@@ -146,10 +294,9 @@ internal sealed class FlowTracker : IDisposable
         Cv2.FillConvexPoly(mask, quad, Scalar.All(255), LineTypes.Link8);
 
         using var frameRoi = new Mat(gray, roi);
-        Cv2.MeanStdDev(warped, out var warpedMean, out var warpedStd, mask);
-        Cv2.MeanStdDev(frameRoi, out var frameMean, out var frameStd, mask);
-        double gain = warpedStd.Val0 > 1 ? Math.Clamp(frameStd.Val0 / warpedStd.Val0, 0.3, 3) : 1;
-        warped.ConvertTo(warped, MatType.CV_8UC1, gain, frameMean.Val0 - gain * warpedMean.Val0);
+        // Glare is no part of the print: the frame's own pixels stay there. The flow runs on contrast-normalised
+        // copies of both images, so the template's brightness need not match the frame's.
+        if (clippedAny) mask.SetTo(Scalar.All(0), clipped);
         frameRoi.CopyTo(template);
         warped.CopyTo(template, mask);
     }
@@ -159,5 +306,13 @@ internal sealed class FlowTracker : IDisposable
         warped.Dispose();
         mask.Dispose();
         template.Dispose();
+        clipped.Dispose();
+        templateContrast.Dispose();
+        frameContrast.Dispose();
+        level.Dispose();
+        localMean.Dispose();
+        localSpread.Dispose();
+        spreadSmall.Dispose();
+        spreadWide.Dispose();
     }
 }

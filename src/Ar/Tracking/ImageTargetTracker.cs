@@ -25,6 +25,7 @@ public sealed class ImageTargetTracker : IDisposable
     private readonly List<TargetImage> retired = new();
     private readonly FlowTracker flow;
     private readonly TargetDetector detector;
+    private readonly PoseFilter poseFilter = new();
     private readonly Mat gray = new();
     private Task<Detection?>? job;
     private long jobFrame;
@@ -34,14 +35,19 @@ public sealed class ImageTargetTracker : IDisposable
     private bool running;
     private bool disposed;
 
-    public ImageTargetTracker(TrackerOptions? options = null)
+    /// <param name="stats">Where the per-frame and detection times go; a fresh record when null.</param>
+    public ImageTargetTracker(TrackerOptions? options = null, TrackingStats? stats = null)
     {
         Options = options ?? new TrackerOptions();
+        Stats = stats ?? new TrackingStats();
         flow = new FlowTracker(Options);
         detector = new TargetDetector(Options);
     }
 
     public TrackerOptions Options { get; }
+
+    /// <summary>Times of the frames processed while running with targets, and of the detections.</summary>
+    public TrackingStats Stats { get; }
 
     public bool IsRunning => running;
 
@@ -112,6 +118,15 @@ public sealed class ImageTargetTracker : IDisposable
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         CheckFrame(frame);
+        if (!running || Snapshot().Length == 0) return Follow(frame);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = Follow(frame);
+        Stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, result.IsTracked);
+        return result;
+    }
+
+    private TrackingResult Follow(CameraFrame frame)
+    {
         frameCount++;
         var result = TrackingResult.NotTracked(frame.Number, frame.Time);
         var detection = TakeDetection();
@@ -139,8 +154,8 @@ public sealed class ImageTargetTracker : IDisposable
         {
             // Here both passes may run in one call, the enlarged one first while nothing is tracked.
             bool? magnify = MagnifyFor(frame.Width);
-            detection = detector.Detect(gray, Snapshot(), frameCount, magnify ?? detector.CanMagnify);
-            if (detection == null && magnify == null && detector.CanMagnify) detection = detector.Detect(gray, Snapshot(), frameCount);
+            detection = TimedDetect(gray, Snapshot(), frameCount, magnify ?? detector.CanMagnify);
+            if (detection == null && magnify == null && detector.CanMagnify) detection = TimedDetect(gray, Snapshot(), frameCount, false);
         }
         if (degraded && detection != null && Snapshot().Contains(detection.Target)
             && (active == null || detection.Target == active.Target))
@@ -154,13 +169,18 @@ public sealed class ImageTargetTracker : IDisposable
         }
         if ((fit == null || fit.Inliers < Options.DegradedFlowInliers) && Options.DetectOnWorker) StartDetection(frame.Width);
 
-        if (fit == null || active == null) return Latest = result;
-        active.Advance(fit.Homography, frameCount);
+        if (fit == null || active == null)
+        {
+            poseFilter.Reset();
+            return Latest = result;
+        }
+        if (active.IsNew) poseFilter.Reset();
+        active.Advance(fit.Homography, frameCount, fit.Mismatch);
         return Latest = new TrackingResult
         {
             Status = TrackingStatus.Tracked,
             TargetId = active.Target.Id,
-            Pose = fit.Pose.ToTargetPose(),
+            Pose = Options.SmoothPose ? poseFilter.Filter(fit.Pose.ToTargetPose(), frame.Time) : fit.Pose.ToTargetPose(),
             Inliers = fit.Inliers,
             ReprojectionError = (float)fit.Pose.Rms,
             Corners = fit.Corners.Select(c => new Vector2(c.X, c.Y)).ToArray(),
@@ -172,9 +192,9 @@ public sealed class ImageTargetTracker : IDisposable
     private FlowFit? FollowActive(CameraIntrinsics intrinsics)
     {
         var current = active!;
-        var fit = flow.Track(gray, current.Target, current.Predict(frameCount), intrinsics);
+        var fit = flow.Track(gray, current.Target, current.Predict(frameCount), intrinsics, usualMismatch: current.Mismatch);
         if (fit == null && current.HasVelocity)
-            fit = flow.Track(gray, current.Target, current.Homography, intrinsics, 4);
+            fit = flow.Track(gray, current.Target, current.Homography, intrinsics, 4, current.Mismatch);
         return fit;
     }
 
@@ -213,8 +233,21 @@ public sealed class ImageTargetTracker : IDisposable
         jobFrame = number;
         job = Task.Run(() =>
         {
-            using (frameGray) return detector.Detect(frameGray, snapshot, number, magnify);
+            using (frameGray) return TimedDetect(frameGray, snapshot, number, magnify);
         });
+    }
+
+    private Detection? TimedDetect(Mat frameGray, TargetImage[] snapshot, long number, bool magnify)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return detector.Detect(frameGray, snapshot, number, magnify);
+        }
+        finally
+        {
+            Stats.AddDetection(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     }
 
     /// <summary>
@@ -293,6 +326,11 @@ public sealed class ImageTargetTracker : IDisposable
     /// <summary>The target being followed, with its last two homographies for a constant-velocity prediction.</summary>
     private sealed class Active(TargetImage target, int width, int height)
     {
+        private const float MismatchFollowing = 0.2f;
+
+        /// <summary>Corner motion, in pixels, below which the prediction assumes none.</summary>
+        private const double StillShift = 1.5;
+
         private double[]? previous;
         private long frame = -1;
         private long previousFrame = -1;
@@ -307,8 +345,26 @@ public sealed class ImageTargetTracker : IDisposable
 
         public bool HasVelocity => previous != null && previousFrame == frame - 1;
 
-        public void Advance(double[] homography, long frameNumber)
+        /// <summary>Not followed into any frame yet.</summary>
+        public bool IsNew => frame < 0;
+
+        /// <summary>
+        /// The flow windows' typical remaining difference over the frames followed so far, slowly updated: a
+        /// hand or a reflection arriving in one frame does not raise it, a change of focus does over a few.
+        /// </summary>
+        public float? Mismatch { get; private set; }
+
+        /// <summary>
+        /// The homography the flow starts from while the print keeps still in the frame: a fixed one, so that
+        /// each frame is measured on its own. Started from the last result, the flow carries that result's error
+        /// into the next one, and a still print's pose flips between two states.
+        /// </summary>
+        private double[]? anchor;
+
+        public void Advance(double[] homography, long frameNumber, float mismatch)
         {
+            Mismatch = Mismatch is { } usual ? usual + MismatchFollowing * (mismatch - usual) : mismatch;
+            if (anchor == null || CornerShift(homography, anchor) > StillShift) anchor = homography;
             previous = Homography.Length == 9 ? Homography : null;
             previousFrame = frame;
             Homography = homography;
@@ -322,7 +378,21 @@ public sealed class ImageTargetTracker : IDisposable
             var inverse = PlanarGeometry.Invert(previous!);
             if (inverse == null) return Homography;
             var motion = PlanarGeometry.Multiply(Homography, inverse);
-            return PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
+            var predicted = PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
+            // Below a pixel or so the last step is the flow's own noise, not motion to carry on.
+            if (CornerShift(predicted, Homography) >= StillShift) return predicted;
+            return anchor != null && CornerShift(anchor, Homography) < StillShift ? anchor : Homography;
+        }
+
+        private double CornerShift(double[] a, double[] b)
+        {
+            var ca = PlanarGeometry.Corners(a, Target);
+            var cb = PlanarGeometry.Corners(b, Target);
+            if (ca == null || cb == null) return double.MaxValue;
+            double worst = 0;
+            for (int i = 0; i < 4; i++)
+                worst = Math.Max(worst, Math.Sqrt((ca[i].X - cb[i].X) * (ca[i].X - cb[i].X) + (ca[i].Y - cb[i].Y) * (ca[i].Y - cb[i].Y)));
+            return worst;
         }
     }
 }

@@ -42,4 +42,7 @@ public sealed record TrackerOptions
 
     /// <summary>Share of the poster's projected area that must lie inside the frame for a pose to count.</summary>
     public float MinVisibleShare { get; init; } = 0.12f;
+
+    /// <summary>Smooth the reported pose (an adaptive low-pass: still while the camera is, quick when it moves).</summary>
+    public bool SmoothPose { get; init; } = true;
 }

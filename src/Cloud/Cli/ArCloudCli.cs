@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using ArView.Cloud.Import;
 using ArView.Cloud.Keys;
 using ArView.Cloud.Protocol;
 using ArView.Cloud.Recognition;
@@ -10,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace ArView.Cloud.Cli;
 
 /// <summary>
-/// The arcloud command line: serve, targets add|list|remove, db suspend|resume, keys new.
+/// The arcloud command line: serve, targets add|list|remove|check, db suspend|resume, keys new.
 /// Exit codes: 0 done, 1 the command failed (the reason is on standard error), 2 bad usage.
 /// </summary>
 public static class ArCloudCli
@@ -58,9 +59,14 @@ public static class ArCloudCli
         {
             var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
             var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
-            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol };
+            var trackingCache = new Option<string?>("--tracking-cache") { HelpName = "DIR", Description = "where a shared store's tracking images are kept for outages (default: under XDG_CACHE_HOME or ~/.cache)" };
+            var shardOption = new Option<string?>("--shard") { HelpName = "I/N", Description = "index only shard I of N of the store's targets (by id range); a viewer queries every shard at once" };
+            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache, shardOption };
             command.SetAction((p, cancel) => Guard(async () =>
             {
+                TargetShard? shard = null;
+                if (p.GetValue(shardOption) is { } shardText && (shard = TargetShard.Parse(shardText, out string? shardError)) is null)
+                    throw new UsageException(shardError!);
                 ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
                 (string db, bool fromConfig, string? password) = StoreLocation(p) ?? (DefaultDatabase(create: true), false, null);
                 await using RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
@@ -71,9 +77,14 @@ public static class ArCloudCli
                     Keys = keys,
                     Url = p.GetValue(urls)!,
                     MinimumProtocol = p.GetValue(minProtocol),
+                    TrackingCacheFolder = p.GetValue(trackingCache) ?? (PostgresLocation.Names(db)
+                        ? TrackingImageCache.DefaultFolder(PostgresLocation.Parse(db, fromConfig, password).Description, _env)
+                        : null),
+                    Shard = shard,
                     LogLevel = LogLevel.Information,
                 }, cancel);
-                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets, database {service.DatabasePath})");
+                string part = shard is null ? "" : $" of shard {shard}";
+                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets{part}, database {service.DatabasePath})");
                 _out.Flush();
                 try
                 {
@@ -96,8 +107,10 @@ public static class ArCloudCli
             var metadata = new Option<string?>("--metadata") { HelpName = "TEXT", Description = "metadata text, stored and returned unchanged" };
             var metadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the metadata" };
             var inactive = new Option<bool>("--inactive") { Description = "store the target switched off: never recognised" };
+            var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add the picture even though it is recognised as an existing target" };
+            var force = new Option<bool>("--force") { Description = "add a picture rated 0 (too little detail to be recognised)" };
 
-            var add = new Command("add", "add a target; prints its id") { _db, _store, _service, _config, image, name, width, metadata, metadataFile, inactive };
+            var add = new Command("add", "add a target; prints its id") { _db, _store, _service, _config, image, name, width, metadata, metadataFile, inactive, keepDuplicate, force };
             add.SetAction((p, cancel) => Guard(async () =>
             {
                 string? text = p.GetValue(metadata);
@@ -109,9 +122,11 @@ public static class ArCloudCli
                 byte[] bytes = ReadFile(p.GetValue(image)!, File.ReadAllBytes);
                 bool active = !p.GetValue(inactive);
                 string id = await OnTargetsAsync(p,
-                    db => db.Add(bytes, p.GetValue(name)!, p.GetValue(width), text!, active).Id,
+                    db => TargetAdder.ForStore(db).Add(bytes, p.GetValue(name)!, p.GetValue(width), text!, active,
+                        p.GetValue(keepDuplicate), p.GetValue(force)).Id,
                     async (client, c) => (await client.AddAsync(
-                        new AddTargetRequest(p.GetValue(name), p.GetValue(width), text, active, Convert.ToBase64String(bytes)), c)).Id,
+                        new AddTargetRequest(p.GetValue(name), p.GetValue(width), text, active, Convert.ToBase64String(bytes),
+                            p.GetValue(keepDuplicate), p.GetValue(force)), c)).Id,
                     cancel);
                 _out.WriteLine(id);
                 return 0;
@@ -147,7 +162,143 @@ public static class ArCloudCli
                 return 0;
             }));
 
-            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove };
+            var setId = new Argument<string>("ID") { Description = "the target's id" };
+            var setActive = new Option<bool?>("--active") { HelpName = "true|false", Description = "switch the target on or off" };
+            var setMetadata = new Option<string?>("--metadata") { HelpName = "TEXT", Description = "new metadata text" };
+            var setMetadataFile = new Option<string?>("--metadata-file") { HelpName = "PATH", Description = "file whose text (UTF-8) is the new metadata" };
+            var set = new Command("set", "change a target's active flag or metadata") { _db, _store, _service, _config, setId, setActive, setMetadata, setMetadataFile };
+            set.SetAction((p, cancel) => Guard(async () =>
+            {
+                string target = p.GetValue(setId)!;
+                bool? active = p.GetValue(setActive);
+                string? text = p.GetValue(setMetadata);
+                string? textFile = p.GetValue(setMetadataFile);
+                if (text is not null && textFile is not null)
+                    throw new UsageException("give at most one of --metadata and --metadata-file");
+                if (textFile is not null)
+                    text = ReadFile(textFile, File.ReadAllText);
+                if (active is null && text is null)
+                    throw new UsageException("give --active true|false, --metadata or --metadata-file");
+                await OnTargetsAsync(p,
+                    db =>
+                    {
+                        if ((text is not null && !db.SetMetadata(target, text)) || (active is { } a && !db.SetActive(target, a)))
+                            throw new CliException($"no target has the id {target}");
+                        return 0;
+                    },
+                    async (client, c) =>
+                    {
+                        await client.ChangeAsync(target, new ChangeTargetRequest(active, text), c);
+                        return 0;
+                    }, cancel);
+                return 0;
+            }));
+
+            return new Command("targets", "manage the targets of a database file or of a running service") { add, list, remove, set, ImportCommand(), CheckCommand.Make(_out, _err, _env) };
+        }
+
+        private Command ImportCommand()
+        {
+            var folder = new Argument<string>("FOLDER") { Description = "the folder of pictures (PNG and JPEG)" };
+            var manifest = new Option<string?>("--manifest") { HelpName = "CSV", Description = "file,name,width,metadata per picture, with that header; files relative to FOLDER" };
+            var width = new Option<double?>("--width") { HelpName = "METRES", Description = "printed width of pictures the manifest gives none for (required without a manifest)" };
+            var metadata = new Option<string>("--metadata") { HelpName = "TEXT", Description = "metadata of every picture without a manifest", DefaultValueFactory = _ => "" };
+            var parallel = new Option<int>("--parallel") { HelpName = "N", Description = "pictures prepared at once", DefaultValueFactory = _ => Environment.ProcessorCount };
+            var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add pictures even when recognised as existing targets" };
+            var force = new Option<bool>("--force") { Description = "add pictures rated 0 too" };
+            var reportsFolder = ImportReports.FolderOption();
+            var reportsQuick = ImportReports.QuickOption();
+            var import = new Command("import", "add a folder's pictures; names already present are skipped, so a second run resumes; ends with each refused picture and why")
+            {
+                _db, _store, _service, _config, folder, manifest, width, metadata, parallel, keepDuplicate, force,
+                reportsFolder, reportsQuick,
+            };
+            import.SetAction((p, cancel) => Guard(async () =>
+            {
+                TargetImport plan;
+                try
+                {
+                    plan = TargetImport.Plan(p.GetValue(folder)!, p.GetValue(manifest), p.GetValue(width), p.GetValue(metadata)!);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new UsageException(e.Message + " (--width)");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    throw new CliException(e.Message);
+                }
+                bool keep = p.GetValue(keepDuplicate), forced = p.GetValue(force);
+                int workers = Math.Clamp(p.GetValue(parallel), 1, 64);
+                TargetImport.Outcome outcome = await OnTargetsAsync(p,
+                    db =>
+                    {
+                        TargetAdder adder = TargetAdder.ForStore(db);
+                        var names = db.List().Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+                        return RunImportAsync(plan, names, workers, (item, image, c) =>
+                        {
+                            adder.Add(image, item.Name, item.Width, item.Metadata, active: true, keep, forced);
+                            return Task.CompletedTask;
+                        }, cancel).GetAwaiter().GetResult();
+                    },
+                    async (client, c) =>
+                    {
+                        var names = (await client.ListAsync(c)).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+                        return await RunImportAsync(plan, names, workers, async (item, image, c2) =>
+                        {
+                            try
+                            {
+                                await client.AddAsync(new AddTargetRequest(item.Name, item.Width, item.Metadata, true,
+                                    Convert.ToBase64String(image), keep, forced), c2);
+                            }
+                            catch (CliException e)
+                            {
+                                throw new TargetRejectedException("REFUSED", e.Message);
+                            }
+                        }, c);
+                    }, cancel);
+                _out.WriteLine($"added {outcome.Added}, skipped {outcome.Skipped} already present, refused {outcome.Refused.Count}");
+                foreach (TargetImport.Refusal r in outcome.Refused)
+                    _out.WriteLine($"refused\t{r.File}\t{r.Code}\t{LogText.Quote(r.Reason)}");
+                int unreported = 0;
+                if (p.GetValue(reportsFolder) is { } reports)
+                {
+                    var refused = outcome.Refused.Select(r => r.File).ToHashSet(StringComparer.Ordinal);
+                    unreported = await ImportReports.WriteAsync(plan.Items.Where(i => !refused.Contains(i.File)), p.GetValue(_db),
+                        p.GetValue(_service) is { } s ? new Uri(s) : null, reports, p.GetValue(reportsQuick), _out, _err, _env, cancel);
+                }
+                return outcome.Refused.Count == 0 && unreported == 0 ? 0 : 1;
+            }));
+            return import;
+        }
+
+        /// <summary>Runs an import with a progress bar on a terminal, and a plain line every tenth of the way otherwise.</summary>
+        private async Task<TargetImport.Outcome> RunImportAsync(TargetImport plan, IReadOnlySet<string> names, int workers,
+            TargetImport.AddOne add, CancellationToken cancel)
+        {
+            int total = plan.Items.Count, done = 0;
+            if (ReferenceEquals(_out, Console.Out) && !Console.IsOutputRedirected)
+            {
+                TargetImport.Outcome? outcome = null;
+                await Spectre.Console.AnsiConsole.Progress().StartAsync(async context =>
+                {
+                    Spectre.Console.ProgressTask bar = context.AddTask("importing", maxValue: Math.Max(1, total));
+                    outcome = await plan.RunAsync(add, names, workers, (_, _) => bar.Increment(1), cancel);
+                    bar.Value = bar.MaxValue;
+                });
+                return outcome!;
+            }
+            int step = Math.Max(1, total / 10);
+            var gate = new Lock();
+            return await plan.RunAsync(add, names, workers, (_, _) =>
+            {
+                int now = Interlocked.Increment(ref done);
+                if (now % step == 0)
+                {
+                    lock (gate)
+                        _out.WriteLine($"imported {now} of {total}");
+                }
+            }, cancel);
         }
 
         private Command DbCommand()
@@ -273,6 +424,8 @@ public static class ArCloudCli
 
         private static T ReadFile<T>(string path, Func<string, T> read)
         {
+            if (Directory.Exists(path))
+                throw new CliException($"{path} is a folder, not a file (arcloud targets import FOLDER adds a folder's pictures)");
             try
             {
                 return read(path);

@@ -25,6 +25,13 @@ internal sealed class ManagementClient(Uri service, CloudKeys keys) : IDisposabl
         return (await ReadAsync<TargetListResponse>(response, cancel)).Targets;
     }
 
+    public async Task<TargetJson> ChangeAsync(string id, ChangeTargetRequest change, CancellationToken cancel)
+    {
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(change, Json);
+        using HttpResponseMessage response = await SendAsync(HttpMethod.Patch, CloudProtocol.TargetPath(Uri.EscapeDataString(id)), body, "application/json", cancel);
+        return (await ReadAsync<TargetResponse>(response, cancel)).Target;
+    }
+
     public async Task RemoveAsync(string id, CancellationToken cancel)
     {
         using HttpResponseMessage response = await SendAsync(HttpMethod.Delete, CloudProtocol.TargetPath(Uri.EscapeDataString(id)), null, null, cancel);

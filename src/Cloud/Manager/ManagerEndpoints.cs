@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Reflection;
 using System.Text.Json;
 using ArView.Cloud.Keys;
@@ -22,8 +23,8 @@ namespace ArView.Cloud.Manager;
 /// one, an Origin of this service. Plain HTML and one script, served from the assembly; the page's
 /// content security policy allows no inline script, so text from targets can never run.
 /// </summary>
-internal sealed class ManagerEndpoints(
-    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, ILogger logger, TimeProvider clock)
+internal sealed partial class ManagerEndpoints(
+    ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, TargetAdder adder, ILogger logger, TimeProvider clock)
 {
     public const string Root = "/manage";
 
@@ -38,6 +39,7 @@ internal sealed class ManagerEndpoints(
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly ManagerSession _session = new(keys.Server, clock);
+    private readonly LoginThrottle _throttle = new(clock);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -51,8 +53,10 @@ internal sealed class ManagerEndpoints(
         app.MapGet(Root + "/api/targets/{id}/features", Guarded(FeaturesAsync, session: true, change: false));
         app.MapPost(Root + "/api/targets", Guarded(AddAsync, session: true, change: true));
         app.MapPost(Root + "/api/targets/{id}/active", Guarded(SetActiveAsync, session: true, change: true));
+        app.MapPost(Root + "/api/targets/{id}/metadata", Guarded(SetMetadataAsync, session: true, change: true));
         app.MapDelete(Root + "/api/targets/{id}", Guarded(RemoveAsync, session: true, change: true));
         app.MapPost(Root + "/api/suspended", Guarded(SuspendAsync, session: true, change: true));
+        MapReports(app);
     }
 
     private RequestDelegate Guarded(Func<HttpContext, Task> handler, bool session, bool change) => async context =>
@@ -73,7 +77,7 @@ internal sealed class ManagerEndpoints(
             }
             if (session)
             {
-                string? nonce = _session.Validate(context.Request.Cookies[ManagerSession.CookieName]);
+                string? nonce = ValidSession(context);
                 if (nonce is null)
                 {
                     await ServiceResults.Error(context, 401, NotLoggedIn, "log in with the server keys first");
@@ -127,9 +131,16 @@ internal sealed class ManagerEndpoints(
         return null;
     }
 
-    private async Task PageAsync(HttpContext context)
+    /// <summary>The session's nonce when the cookie is valid and the session was not ended by a logout on any replica.</summary>
+    private string? ValidSession(HttpContext context)
     {
         string? nonce = _session.Validate(context.Request.Cookies[ManagerSession.CookieName]);
+        return nonce is null || store.SessionRevoked(nonce) ? null : nonce;
+    }
+
+    private async Task PageAsync(HttpContext context)
+    {
+        string? nonce = ValidSession(context);
         if (nonce is null)
         {
             await HtmlAsync(context, 200, Resource("login.html").Replace("{{error}}", "", StringComparison.Ordinal));
@@ -152,13 +163,28 @@ internal sealed class ManagerEndpoints(
             await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "log in with the form of the page");
             return;
         }
+        IPAddress address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        TimeSpan wait = _throttle.WaitFor(address);
+        if (wait > TimeSpan.Zero)
+        {
+            int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            await HtmlAsync(context, 429, Resource("login.html").Replace("{{error}}",
+                $"Too many wrong keys from this address: try again in {seconds} s.", StringComparison.Ordinal));
+            return;
+        }
         IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted);
         if (!_session.KeysMatch(form["accessKey"].ToString(), form["secretKey"].ToString()))
         {
-            logger.LogWarning("manager login refused from {Address}", context.Connection.RemoteIpAddress);
+            if (_throttle.Failed(address) is { } previousBurst)
+            {
+                logger.LogWarning("manager login refused from {Address} (the burst before had {Count} refused); further refusals in this burst are not logged",
+                    address, previousBurst);
+            }
             await HtmlAsync(context, 401, Resource("login.html").Replace("{{error}}", "Those are not the server keys.", StringComparison.Ordinal));
             return;
         }
+        _throttle.Succeeded(address);
         context.Response.Cookies.Append(ManagerSession.CookieName, _session.Issue(), CookieOptions(context));
         logger.LogInformation("manager login from {Address}", context.Connection.RemoteIpAddress);
         context.Response.StatusCode = 303;
@@ -167,6 +193,9 @@ internal sealed class ManagerEndpoints(
 
     private Task LogoutAsync(HttpContext context)
     {
+        // The cookie alone going is not enough: a copy of it would still work until it expires.
+        if (context.Items[typeof(ManagerSession)] is string nonce)
+            store.RevokeSession(nonce, _session.ExpiryOf(context.Request.Cookies[ManagerSession.CookieName]!));
         context.Response.Cookies.Delete(ManagerSession.CookieName, CookieOptions(context));
         context.Response.StatusCode = 303;
         context.Response.Headers.Location = Root;
@@ -183,14 +212,29 @@ internal sealed class ManagerEndpoints(
         IsEssential = true,
     };
 
-    /// <summary>Targets in the order they were added, a page at a time (?offset=N&amp;limit=N, at most 500).</summary>
+    /// <summary>
+    /// Targets a page at a time (?offset=N&amp;limit=N, at most 500), optionally only those whose name holds
+    /// q (any case) and whose rating is at least minRating, sorted by sort = added (the default), name or
+    /// rating, reversed with desc=true. Ties keep the order of adding, so pages never overlap.
+    /// </summary>
     private Task ListAsync(HttpContext context)
     {
-        int offset = int.TryParse(context.Request.Query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? o : 0;
-        int limit = int.TryParse(context.Request.Query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, 500) : 100;
-        IReadOnlyList<TargetInfo> targets = store.List();
-        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, targets.Count, offset,
-            targets.Skip(offset).Take(limit).Select(ManagerTarget.From).ToList()));
+        IQueryCollection query = context.Request.Query;
+        int offset = int.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? o : 0;
+        int limit = int.TryParse(query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, 500) : 100;
+        int minRating = int.TryParse(query["minRating"], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
+        string search = query["q"].ToString().Trim();
+        bool descending = query["desc"] == "true";
+        IEnumerable<TargetInfo> targets = store.List()
+            .Where(t => t.TrackingRating >= minRating && (search.Length == 0 || t.Name.Contains(search, StringComparison.OrdinalIgnoreCase)));
+        List<TargetInfo> sorted = (query["sort"].ToString() switch
+        {
+            "name" => descending ? targets.OrderByDescending(t => t.Name, StringComparer.CurrentCultureIgnoreCase) : targets.OrderBy(t => t.Name, StringComparer.CurrentCultureIgnoreCase),
+            "rating" => descending ? targets.OrderByDescending(t => t.TrackingRating) : targets.OrderBy(t => t.TrackingRating),
+            _ => descending ? targets.Reverse() : targets,
+        }).ToList();
+        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, sorted.Count, offset,
+            sorted.Skip(offset).Take(limit).Select(ManagerTarget.From).ToList()));
     }
 
     private async Task ImageAsync(HttpContext context)
@@ -275,12 +319,12 @@ internal sealed class ManagerEndpoints(
         TargetInfo info;
         try
         {
-            info = store.Add(image, name, width, form["metadata"].ToString(), active: true);
+            info = adder.Add(image, name, width, form["metadata"].ToString(), active: true,
+                keepDuplicate: form["keepDuplicate"] == "true", force: form["force"] == "true");
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code == ErrorCodes.NameTaken ? 409 : e.Code == ErrorCodes.NotAnImage ? 415 : 400;
-            await ServiceResults.Error(context, status, e.Code, e.Message);
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
             return;
         }
         sync.SyncNow();
@@ -304,6 +348,41 @@ internal sealed class ManagerEndpoints(
         sync.SyncNow();
         logger.LogInformation("manager switched target {Id} {State}", id, active ? "on" : "off");
         await ServiceResults.Json(context, 200, new ManagerActiveChange(active));
+    }
+
+    private async Task SetMetadataAsync(HttpContext context)
+    {
+        ManagerMetadataChange? change;
+        try
+        {
+            change = await JsonSerializer.DeserializeAsync<ManagerMetadataChange>(context.Request.Body, Json, context.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            change = null;
+        }
+        if (change is not { Metadata: { } metadata })
+        {
+            await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "send {\"metadata\": \"text\"}");
+            return;
+        }
+        string id = (string)context.Request.RouteValues["id"]!;
+        try
+        {
+            if (!store.SetMetadata(id, metadata))
+            {
+                await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no target has that id");
+                return;
+            }
+        }
+        catch (TargetRejectedException e)
+        {
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
+            return;
+        }
+        sync.SyncNow();
+        logger.LogInformation("manager changed the metadata of target {Id}", id);
+        await ServiceResults.Json(context, 200, new ManagerMetadataChange(metadata));
     }
 
     private async Task RemoveAsync(HttpContext context)

@@ -9,7 +9,8 @@ namespace ArView.Cloud.Manager;
 /// <summary>
 /// The target manager's signed session cookie and the CSRF token that goes with it. The signing key is
 /// derived from the server secret key, so every replica with the same keys accepts the same session
-/// and nothing new has to be configured; a session ends after <see cref="Lifetime"/>. A cookie is
+/// and nothing new has to be configured; a session ends after <see cref="Lifetime"/>, at a logout (the
+/// store keeps the ended ones, for every replica), or when the server keys change. A cookie is
 /// "v1.expiry.nonce.signature"; any change to it, one byte included, fails the signature check.
 /// </summary>
 internal sealed class ManagerSession(CloudKeys serverKeys, TimeProvider clock)
@@ -53,6 +54,10 @@ internal sealed class ManagerSession(CloudKeys serverKeys, TimeProvider clock)
             return null;
         return clock.GetUtcNow().ToUnixTimeSeconds() < expiry ? parts[2] : null;
     }
+
+    /// <summary>When a cookie that <see cref="Validate"/> accepted expires.</summary>
+    public DateTimeOffset ExpiryOf(string cookie) =>
+        DateTimeOffset.FromUnixTimeSeconds(long.Parse(cookie.Split('.')[1], NumberStyles.None, CultureInfo.InvariantCulture));
 
     /// <summary>The CSRF token of a session: changes with each login, and only the service can make it.</summary>
     public string CsrfToken(string nonce) => Sign("csrf", nonce);

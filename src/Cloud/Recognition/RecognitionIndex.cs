@@ -160,6 +160,24 @@ public sealed class RecognitionIndex
         finally { _lock.ExitWriteLock(); }
     }
 
+    /// <summary>Replaces what is told about an indexed target (metadata, active flag); its features stay.</summary>
+    public void UpdateInfo(TargetInfo info)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (_byId.TryGetValue(info.Id, out Entry? e))
+            {
+                _activeCount += (info.Active ? 1 : 0) - (e.Info.Active ? 1 : 0);
+                e.Info = info;
+            }
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
     public void SetActive(string id, bool active)
     {
         _lock.EnterWriteLock();
@@ -178,11 +196,48 @@ public sealed class RecognitionIndex
     }
 
     /// <summary>Recognises a gray frame: features, shortlist by vocabulary, best verified candidate.</summary>
-    public RecognitionOutcome Recognize(Mat gray)
+    public RecognitionOutcome Recognize(Mat gray) => Verify(gray, activeOnly: true);
+
+    /// <summary>
+    /// The existing target, active or not, that a new target's picture (gray, at tracking resolution) would
+    /// be recognised as: adding it would make two targets compete for the same poster.
+    /// </summary>
+    public TargetInfo? FindDuplicate(Mat gray) =>
+        Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } outcome
+        && IsDuplicate(outcome.Inliers, outcome.QueryFeatures) ? existing : null;
+
+    /// <summary>As <see cref="FindDuplicate"/>, against the given targets only (ones not indexed yet), each verified.</summary>
+    public static TargetInfo? FindDuplicateAmong(Mat gray, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    {
+        if (targets.Count == 0)
+            return null;
+        TargetFeatures query = RecognitionFeatureExtractor.ExtractQueryScales(gray).Enlarged;
+        var inliers = new int[targets.Count];
+        Parallel.For(0, targets.Count, i => inliers[i] = GeometricVerifier.CountInliers(
+            GeometricVerifier.Match(query, targets[i].Features), targets[i].Info.ImageWidth, targets[i].Info.ImageHeight));
+        TargetInfo? best = null;
+        int bestInliers = 0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (inliers[i] > bestInliers || (inliers[i] == bestInliers && best is not null && string.CompareOrdinal(targets[i].Info.Id, best.Id) < 0))
+                (best, bestInliers) = (targets[i].Info, inliers[i]);
+        }
+        return best is not null && IsDuplicate(bestInliers, query.Count) ? best : null;
+    }
+
+    private static bool IsDuplicate(int inliers, int queryFeatures) =>
+        inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * queryFeatures);
+
+    // A picture against its own stored copy keeps 270 to 320 of 1,000 features as inliers (halved and
+    // re-encoded as JPEG, 525); against other generated posters, variants of its own design included,
+    // at most 78. A camera view's 15 would call a poster sharing a motif with another a duplicate.
+    private const double DuplicateInlierShare = 0.15;
+
+    private RecognitionOutcome Verify(Mat gray, bool activeOnly)
     {
         TargetFeatures frame = null!, query = null!, stretched = new([], []);
         // The stretched frame serves retrieval only, which a small index goes without (all are verified).
-        if (Volatile.Read(ref _activeCount) > Shortlist)
+        if ((activeOnly ? Volatile.Read(ref _activeCount) : Count) > Shortlist)
         {
             Parallel.Invoke(
                 () => (frame, query) = RecognitionFeatureExtractor.ExtractQueryScales(gray),
@@ -203,7 +258,7 @@ public sealed class RecognitionIndex
         _lock.EnterReadLock();
         try
         {
-            candidates = Shortlisted(words);
+            candidates = Shortlisted(words, activeOnly);
         }
         finally
         {
@@ -215,31 +270,40 @@ public sealed class RecognitionIndex
         int bestInliers = 0;
         foreach (int i in Enumerable.Range(0, candidates.Count).OrderByDescending(i => matches[i].Target.Length))
         {
-            if (matches[i].Target.Length < Math.Max(MinInliers, bestInliers + 1))
+            // Candidates with as many matches as the best score are still fitted: they may tie with it.
+            if (matches[i].Target.Length < Math.Max(MinInliers, bestInliers))
                 break;
             int inliers = GeometricVerifier.CountInliers(matches[i], candidates[i].Info.ImageWidth, candidates[i].Info.ImageHeight);
-            if (inliers > bestInliers)
+            if (inliers > bestInliers || (inliers == bestInliers && best is not null && Wins(candidates[i], best)))
             {
                 bestInliers = inliers;
                 best = candidates[i];
             }
         }
         string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
-        if (best is null || bestInliers < MinInliers || !best.Info.Active)
+        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
             return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
         return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
     }
 
-    private List<Entry> Shortlisted(TargetFeatures query)
+    /// <summary>
+    /// Breaks a tie in inliers (one picture stored twice) by id, which every replica holds alike, so that
+    /// all of them answer with the same target whatever order they loaded the targets in.
+    /// </summary>
+    private static bool Wins(Entry challenger, Entry holder) => string.CompareOrdinal(challenger.Info.Id, holder.Info.Id) < 0;
+
+    private List<Entry> Shortlisted(TargetFeatures query, bool activeOnly)
     {
-        if (_activeCount <= Shortlist)
+        if (activeOnly && _activeCount <= Shortlist)
             return _byId.Values.Where(e => e.Info.Active).ToList();
+        if (!activeOnly && _byId.Count <= Shortlist)
+            return _byId.Values.ToList();
         if (_vocabulary is null)
             return [];
         var top = new PriorityQueue<Entry, float>();
         foreach ((int slot, float score) in Scored(query))
         {
-            if (score <= 0 || _slots[slot] is not { Info.Active: true } entry)
+            if (score <= 0 || _slots[slot] is not { } entry || (activeOnly && !entry.Info.Active))
                 continue;
             if (top.Count < Shortlist)
                 top.Enqueue(entry, score);

@@ -10,9 +10,10 @@ namespace ArView.Cloud.Service;
 /// change is seen within one refresh interval) and a change means comparing every target's flag; a
 /// shared store's change log is followed instead, woken by its announcements, so a change costs the
 /// changed targets only. While the store cannot be reached the index keeps answering as it was, and
-/// it catches up from its last position when the store returns. Only this class writes to the index.
+/// it catches up from its last position when the store returns. With a shard, only the targets of that
+/// shard are indexed and followed; the others' changes are passed over. Only this class writes to the index.
 /// </summary>
-internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger)
+internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null)
 {
     /// <summary>How long the shared store's change log keeps a change; a replica away longer reloads everything.</summary>
     public static readonly TimeSpan ChangeLogKept = TimeSpan.FromDays(1);
@@ -55,17 +56,18 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
     private void SyncAll()
     {
         long version = database.DataVersion();
-        Dictionary<string, bool> stored = database.ActiveFlags();
+        // Whole descriptions, not just the flags: metadata may change after the add too.
+        Dictionary<string, TargetInfo> stored = database.List().Where(t => Holds(t.Id)).ToDictionary(t => t.Id, StringComparer.Ordinal);
         Dictionary<string, bool> indexed = index.Snapshot();
         var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
         if (added.Count > 0)
             index.Add(database.LoadForIndex(added));
         foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
             index.Remove(id);
-        foreach ((string id, bool active) in stored)
+        foreach ((string id, TargetInfo info) in stored)
         {
-            if (indexed.TryGetValue(id, out bool was) && was != active)
-                index.SetActive(id, active);
+            if (indexed.ContainsKey(id) && index.Find(id) is { } was && was != info)
+                index.UpdateInfo(info);
         }
         Suspended = database.Suspended;
         _lastVersion = version;
@@ -84,22 +86,23 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
         }
         if (changes.Position == _lastVersion)
             return;
-        if (changes.Targets.Count > 0)
+        List<string> changed = changes.Targets.Where(Holds).ToList();
+        if (changed.Count > 0)
         {
-            Dictionary<string, bool> stored = feed.ActiveFlags(changes.Targets);
+            Dictionary<string, bool> stored = feed.ActiveFlags(changed);
             var load = new List<string>();
-            foreach (string id in changes.Targets)
+            foreach (string id in changed)
             {
                 TargetInfo? indexed = index.Find(id);
-                if (!stored.TryGetValue(id, out bool active))
+                if (!stored.ContainsKey(id))
                 {
                     if (indexed is not null)
                         index.Remove(id);
                 }
                 else if (indexed is null)
                     load.Add(id);
-                else if (indexed.Active != active)
-                    index.SetActive(id, active);
+                else if (database.Find(id) is { } info && info != indexed)
+                    index.UpdateInfo(info);
             }
             if (load.Count > 0)
                 index.Add(database.LoadForIndex(load));
@@ -108,6 +111,8 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
             Suspended = database.Suspended;
         _lastVersion = changes.Position;
     }
+
+    private bool Holds(string id) => shard is null || shard.Holds(id);
 
     public Task RunAsync(TimeSpan interval, CancellationToken cancel) =>
         _feed is null ? PollAsync(interval, cancel) : FollowAsync(_feed, cancel);

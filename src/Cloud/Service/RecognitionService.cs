@@ -53,20 +53,27 @@ public static class RecognitionService
             WebApplication app = builder.Build();
             ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("arcloud");
             var index = new RecognitionIndex();
-            var sync = new IndexSynchronizer(database, index, logger);
+            var sync = new IndexSynchronizer(database, index, logger, options.Shard);
             sync.SyncNow();
             if (!sync.DatabaseHealthy)
                 throw new TargetDatabaseException($"cannot read the target database {database.Description}");
+            string? cacheFolder = options.TrackingCacheFolder
+                ?? (database is ITargetChangeFeed ? TrackingImageCache.DefaultFolder(database.Description, Environment.GetEnvironmentVariable) : null);
+            TrackingImageCache? cache = cacheFolder is null ? null : new TrackingImageCache(cacheFolder, database, index, logger);
             app.Use((context, next) => RequestLimits.RefuseOversizedAsync(context, () => next(context)));
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);
-            new ServiceEndpoints(options.Keys, gate, database, index, sync, logger, options.MinimumProtocol).Map(app);
-            new Manager.ManagerEndpoints(options.Keys, database, sync, logger, options.Clock).Map(app);
+            var adder = new TargetAdder(database, index, ownsIndex: false);
+            new ServiceEndpoints(options.Keys, gate, database, index, sync, cache, adder, logger, options.MinimumProtocol).Map(app);
+            new Manager.ManagerEndpoints(options.Keys, database, sync, adder, logger, options.Clock).Map(app);
 
             await app.StartAsync(cancel);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Description);
-            return new RunningRecognitionService(app, database, index, sync, baseUrl, options.RefreshInterval);
+            if (options.Shard is { } shard)
+                logger.LogInformation("listening on {Url}; {Count} targets of shard {Shard} from {Path}", baseUrl, index.Count, shard, database.Description);
+            else
+                logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Description);
+            return new RunningRecognitionService(app, database, index, sync, cache, baseUrl, options.RefreshInterval);
         }
         catch
         {

@@ -26,6 +26,16 @@ public sealed class RecognitionServiceOptions
     /// <summary>How often the database file is checked for changes made by other processes.</summary>
     public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>
+    /// Where every active target's tracking image is kept on disk, so that recognition goes on while the
+    /// store is down. Null: a folder per store under the user's cache folder for a shared (PostgreSQL)
+    /// store, and none for an SQLite file, which is on this machine anyway.
+    /// </summary>
+    public string? TrackingCacheFolder { get; init; }
+
+    /// <summary>The part of the store's targets this service indexes; null for all of them.</summary>
+    public Storage.TargetShard? Shard { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -14,14 +14,19 @@ public sealed class RunningRecognitionService : IAsyncDisposable
     private int _stopped;
 
     internal RunningRecognitionService(WebApplication app, ITargetStore database, RecognitionIndex index,
-        IndexSynchronizer sync, Uri baseUrl, TimeSpan refresh)
+        IndexSynchronizer sync, TrackingImageCache? cache, Uri baseUrl, TimeSpan refresh)
     {
         _app = app;
         _database = database;
         Index = index;
         BaseUrl = baseUrl;
-        _poller = Task.Run(() => sync.RunAsync(refresh, _stopping.Token));
+        _poller = Task.WhenAll(
+            Task.Run(() => sync.RunAsync(refresh, _stopping.Token)),
+            cache is null ? Task.CompletedTask : Task.Run(() => cache.RunAsync(sync, CacheFillInterval, _stopping.Token)));
     }
+
+    // New targets reach the tracking image cache within this time of reaching the index.
+    private static readonly TimeSpan CacheFillInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>The service's root address, for example http://127.0.0.1:40123/.</summary>
     public Uri BaseUrl { get; }

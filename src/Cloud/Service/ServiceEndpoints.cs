@@ -15,7 +15,7 @@ namespace ArView.Cloud.Service;
 /// <summary>The HTTP surface: recognition calls with the client keys, management calls with the server keys.</summary>
 internal sealed class ServiceEndpoints(
     ServiceKeys keys, RequestGate gate, ITargetStore database, RecognitionIndex index,
-    IndexSynchronizer sync, ILogger logger, int minimumProtocol)
+    IndexSynchronizer sync, TrackingImageCache? cache, TargetAdder adder, ILogger logger, int minimumProtocol)
 {
     private const int MaxQuerySide = 4096;
 
@@ -29,6 +29,7 @@ internal sealed class ServiceEndpoints(
         app.MapPost(CloudProtocol.TargetsPath, Guarded(AddTargetAsync));
         app.MapGet(CloudProtocol.TargetsPath, Guarded(ListTargetsAsync));
         app.MapDelete("/v1/targets/{id}", Guarded(RemoveTargetAsync));
+        app.MapMethods("/v1/targets/{id}", ["PATCH"], Guarded(ChangeTargetAsync));
     }
 
     private RequestDelegate Guarded(Func<HttpContext, Task> handler) => async context =>
@@ -82,11 +83,8 @@ internal sealed class ServiceEndpoints(
             await ServiceResults.Error(context, refusal.Status, refusal.Code, refusal.Message);
             return;
         }
-        if (!sync.DatabaseHealthy)
-        {
-            await ServiceResults.Error(context, 503, ErrorCodes.DatabaseError, "the target database cannot be read");
-            return;
-        }
+        // A store that cannot be read does not fail the handshake: recognition answers from the index
+        // and the tracking image cache as they were, so a viewer started during an outage still works.
         await ServiceResults.Json(context, 200,
             new HandshakeResponse(CloudProtocol.ServiceName, CloudProtocol.Version, minimumProtocol, refusal is null, refusal?.Code));
     }
@@ -128,7 +126,7 @@ internal sealed class ServiceEndpoints(
                     $"the frame has {outcome.QueryFeatures} features; at least {RecognitionIndex.MinQueryFeatures} are needed");
                 return;
             case RecognitionStatus.Match:
-                await ServiceResults.Json(context, 200, new QueryResponse([ServiceResults.ToJson(outcome.Target!)]));
+                await ServiceResults.Json(context, 200, new QueryResponse([ServiceResults.ToJson(outcome.Target!)], outcome.Inliers));
                 return;
             default:
                 await ServiceResults.Json(context, 200, new QueryResponse([]));
@@ -146,7 +144,7 @@ internal sealed class ServiceEndpoints(
             return;
         }
         string id = (string)context.Request.RouteValues["id"]!;
-        TrackingImage? image = index.Find(id) is { Active: true } ? database.GetTrackingImage(id) : null;
+        TrackingImage? image = index.Find(id) is { Active: true } ? TrackingImageOf(id) : null;
         if (image is null)
         {
             await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no active target has that id");
@@ -157,6 +155,16 @@ internal sealed class ServiceEndpoints(
         context.Response.Headers[CloudProtocol.TargetWidthHeader] = image.Width.ToString("R", CultureInfo.InvariantCulture);
         context.Response.Headers[CloudProtocol.TargetHeightHeader] = image.Height.ToString("R", CultureInfo.InvariantCulture);
         await context.Response.Body.WriteAsync(image.Encoded, context.RequestAborted);
+    }
+
+    private TrackingImage? TrackingImageOf(string id)
+    {
+        if (cache?.Get(id) is { } kept)
+            return kept;
+        TrackingImage? image = database.GetTrackingImage(id);
+        if (image is not null)
+            cache?.Put(image);
+        return image;
     }
 
     private async Task AddTargetAsync(HttpContext context)
@@ -195,18 +203,11 @@ internal sealed class ServiceEndpoints(
         TargetInfo info;
         try
         {
-            info = database.Add(image, body.Name, body.Width, body.Metadata, body.Active);
+            info = adder.Add(image, body.Name, body.Width, body.Metadata, body.Active, body.KeepDuplicate, body.Force);
         }
         catch (TargetRejectedException e)
         {
-            int status = e.Code switch
-            {
-                ErrorCodes.NameTaken => 409,
-                ErrorCodes.NotAnImage => 415,
-                ErrorCodes.ImageTooThin => 422,
-                _ => 400,
-            };
-            await ServiceResults.Error(context, status, e.Code, e.Message);
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
             return;
         }
         sync.SyncNow();
@@ -219,6 +220,43 @@ internal sealed class ServiceEndpoints(
         if (await gate.AdmitAsync(context, keys.Server, CloudProtocol.MaxQueryBodyBytes) is null)
             return;
         await ServiceResults.Json(context, 200, new TargetListResponse(database.List().Select(ServiceResults.ToJson).ToList()));
+    }
+
+    private async Task ChangeTargetAsync(HttpContext context)
+    {
+        if (await gate.AdmitAsync(context, keys.Server, CloudProtocol.MaxManagementBodyBytes) is not { } request)
+            return;
+        ChangeTargetRequest? body;
+        try
+        {
+            body = JsonSerializer.Deserialize<ChangeTargetRequest>(request.Body, Json);
+        }
+        catch (JsonException)
+        {
+            body = null;
+        }
+        if (body is null || (body.Active is null && body.Metadata is null))
+        {
+            await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "the body must be JSON with active (true or false), metadata, or both");
+            return;
+        }
+        string id = (string)context.Request.RouteValues["id"]!;
+        try
+        {
+            if ((body.Metadata is { } metadata && !database.SetMetadata(id, metadata)) || (body.Active is { } active && !database.SetActive(id, active)))
+            {
+                await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no target has that id");
+                return;
+            }
+        }
+        catch (TargetRejectedException e)
+        {
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
+            return;
+        }
+        sync.SyncNow();
+        logger.LogInformation("changed target {Id}", id);
+        await ServiceResults.Json(context, 200, new TargetResponse(ServiceResults.ToJson(database.Find(id)!)));
     }
 
     private async Task RemoveTargetAsync(HttpContext context)

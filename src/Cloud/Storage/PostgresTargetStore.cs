@@ -20,7 +20,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
     public const string Application = "arcloud targets";
 
     /// <summary>The schema version this build reads and writes.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 5;
 
     public const string ChangeChannel = "arcloud_changes";
 
@@ -91,6 +91,18 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             through bigint NOT NULL);
         INSERT INTO arcloud_changes_pruned(through) VALUES (0);
         CREATE INDEX arcloud_changes_changed ON arcloud_changes(changed);
+        """,
+        // 3 → 4: manager sessions ended by a logout, refused by every replica until they would have expired.
+        """
+        CREATE TABLE arcloud_revoked_sessions(
+            session text PRIMARY KEY,
+            expires timestamptz NOT NULL);
+        """,
+        // 4 → 5: metadata can change after the add, and followers must hear of it.
+        """
+        DROP TRIGGER targets_changed ON targets;
+        CREATE TRIGGER targets_changed AFTER INSERT OR DELETE OR UPDATE OF active, metadata ON targets
+            FOR EACH ROW EXECUTE FUNCTION arcloud_note_change();
         """,
     ];
 
@@ -168,9 +180,11 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         return current;
     }
 
-    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active)
+    public TargetInfo Add(byte[] image, string name, double width, string metadata, bool active) =>
+        Insert(TargetDatabase.Prepare(image, name, width, metadata, active));
+
+    public TargetInfo Insert(PreparedTarget target)
     {
-        PreparedTarget target = TargetDatabase.Prepare(image, name, width, metadata, active);
         Run(connection =>
         {
             using NpgsqlCommand cmd = new("""
@@ -197,7 +211,7 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.ConstraintName == "targets_name_key")
             {
-                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{name}\" already exists");
+                throw new TargetRejectedException(ErrorCodes.NameTaken, $"a target named \"{target.Info.Name}\" already exists");
             }
         });
         return target.Info;
@@ -284,6 +298,23 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
         return exists.ExecuteScalar() is not null;
     });
 
+    public bool SetMetadata(string id, string metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        TargetLimits.CheckMetadata(metadata);
+        return Run(connection =>
+        {
+            using NpgsqlCommand cmd = new("UPDATE targets SET metadata = @metadata WHERE id = @id AND metadata <> @metadata", connection);
+            cmd.Parameters.AddWithValue("id", id);
+            cmd.Parameters.AddWithValue("metadata", metadata);
+            if (cmd.ExecuteNonQuery() > 0)
+                return true;
+            using NpgsqlCommand exists = new("SELECT 1 FROM targets WHERE id = @id", connection);
+            exists.Parameters.AddWithValue("id", id);
+            return exists.ExecuteScalar() is not null;
+        });
+    }
+
     public bool Suspended
     {
         get => Run(connection =>
@@ -301,6 +332,25 @@ public sealed class PostgresTargetStore : ITargetStore, ITargetChangeFeed
             return cmd.ExecuteNonQuery();
         });
     }
+
+    public void RevokeSession(string session, DateTimeOffset expiry) => Run(connection =>
+    {
+        // Not in the settings table: a change there wakes every replica to re-read the settings.
+        using NpgsqlCommand cmd = new("""
+            DELETE FROM arcloud_revoked_sessions WHERE expires < now();
+            INSERT INTO arcloud_revoked_sessions(session, expires) VALUES (@s, @e) ON CONFLICT (session) DO NOTHING;
+            """, connection);
+        cmd.Parameters.AddWithValue("s", session);
+        cmd.Parameters.AddWithValue("e", expiry);
+        return cmd.ExecuteNonQuery();
+    });
+
+    public bool SessionRevoked(string session) => Run(connection =>
+    {
+        using NpgsqlCommand cmd = new("SELECT EXISTS (SELECT 1 FROM arcloud_revoked_sessions WHERE session = @s)", connection);
+        cmd.Parameters.AddWithValue("s", session);
+        return cmd.ExecuteScalar() is true;
+    });
 
     public Dictionary<string, bool> ActiveFlags() => Run(connection =>
     {

@@ -17,8 +17,6 @@ public sealed class TargetDatabase : ITargetStore
 {
     private const long ApplicationId = 0x41524344; // "ARCD"
     private const int SchemaVersion = 1;
-    private const int MaxNameLength = 256;
-    private const int MaxImageSide = 16384;
 
     /// <summary>A tracking image's short side must keep the smallest picture's 16 pixels (at most 40:1 at 640).</summary>
     private const int MinTrackingSide = 16;
@@ -124,19 +122,20 @@ public sealed class TargetDatabase : ITargetStore
 
     /// <summary>
     /// Checks a new target and computes what every store keeps of it: the tracking image, its features
-    /// and rating, a fresh id. Shared with the other stores so that all add targets alike.
+    /// and rating, a fresh id. Shared with the other stores so that all add targets alike. The name is
+    /// normalised (<see cref="TargetNames.Normalize"/>); the picture's size is read from its header and
+    /// checked before anything is decoded.
     /// </summary>
-    /// <exception cref="TargetRejectedException">The image, name or width is unusable.</exception>
+    /// <exception cref="TargetRejectedException">The image, name, width or metadata is unusable.</exception>
     public static PreparedTarget Prepare(byte[] image, string name, double width, string metadata, bool active)
     {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(metadata);
-        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength)
-            throw new TargetRejectedException(ErrorCodes.BadRequest, $"a target name must be 1 to {MaxNameLength} characters, not blank");
+        name = TargetNames.Normalize(name);
         if (!double.IsFinite(width) || width <= 0 || width > 1000)
             throw new TargetRejectedException(ErrorCodes.BadRequest, "the printed width must be a positive number of metres");
-        if (ImageProbe.Probe(image) is { } size && (size.Width > MaxImageSide || size.Height > MaxImageSide))
-            throw new TargetRejectedException(ErrorCodes.NotAnImage, $"the image is larger than {MaxImageSide} pixels on a side");
+        TargetLimits.CheckMetadata(metadata);
+        TargetLimits.CheckPicture(image);
 
         using Mat decoded = DecodeColor(image);
         using Mat tracking = ToTrackingResolution(decoded);
@@ -155,7 +154,7 @@ public sealed class TargetDatabase : ITargetStore
             encoded, features.Serialize());
     }
 
-    private TargetInfo Insert(PreparedTarget target)
+    public TargetInfo Insert(PreparedTarget target)
     {
         TargetInfo info = target.Info;
         lock (_gate)
@@ -235,6 +234,20 @@ public sealed class TargetDatabase : ITargetStore
         }
     }
 
+    public bool SetMetadata(string id, string metadata)
+    {
+        ArgumentNullException.ThrowIfNull(metadata);
+        TargetLimits.CheckMetadata(metadata);
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "UPDATE targets SET metadata = $metadata WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$metadata", metadata);
+            return cmd.ExecuteNonQuery() > 0;
+        }
+    }
+
     /// <summary>A suspended database still answers handshakes, but refuses recognition queries.</summary>
     public bool Suspended
     {
@@ -256,6 +269,37 @@ public sealed class TargetDatabase : ITargetStore
                 cmd.Parameters.AddWithValue("$v", value ? "1" : "0");
                 cmd.ExecuteNonQuery();
             }
+        }
+    }
+
+    // Revoked sessions live in the settings table under this prefix: no schema change, and stores of
+    // older builds keep working.
+    internal const string RevokedSessionPrefix = "revoked-session:";
+
+    public void RevokeSession(string session, DateTimeOffset expiry)
+    {
+        lock (_gate)
+        {
+            using SqliteCommand prune = _connection.CreateCommand();
+            prune.CommandText = "DELETE FROM settings WHERE key LIKE 'revoked-session:%' AND CAST(value AS INTEGER) < $now";
+            prune.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            prune.ExecuteNonQuery();
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "INSERT INTO settings(key, value) VALUES ($k, $v) ON CONFLICT(key) DO NOTHING";
+            cmd.Parameters.AddWithValue("$k", RevokedSessionPrefix + session);
+            cmd.Parameters.AddWithValue("$v", expiry.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public bool SessionRevoked(string session)
+    {
+        lock (_gate)
+        {
+            using SqliteCommand cmd = _connection.CreateCommand();
+            cmd.CommandText = "SELECT 1 FROM settings WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", RevokedSessionPrefix + session);
+            return cmd.ExecuteScalar() is not null;
         }
     }
 

@@ -13,6 +13,12 @@ public abstract class Asset : EngineObject
         Assets.Register(this);
     }
 
+    // Unreachable and not destroyed: the main thread frees what it held on the GPU at the next frame.
+    ~Asset()
+    {
+        if (entry is { } e) Assets.Abandoned(e);
+    }
+
     private protected override void HideFlagsChanged() => Assets.FlagsChanged(this);
 
     internal override void DestroyNow()

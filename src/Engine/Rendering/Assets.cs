@@ -3,7 +3,9 @@ namespace ArView.Engine;
 /// <summary>
 /// The registry of assets and their GPU resources. Assets are held weakly, so an asset that no live object
 /// (or other managed reference) holds can be found and freed by <see cref="ReleaseUnused"/>. Assets with
-/// <see cref="HideFlags.DontUnloadUnusedAsset"/> are held strongly until destroyed explicitly.
+/// <see cref="HideFlags.DontUnloadUnusedAsset"/> are held strongly until destroyed explicitly. An asset the
+/// collector finds unreachable queues its entry from its finalizer; the main thread frees the GPU resources
+/// of the queued entries once a frame, so they do not wait for the next release.
 /// </summary>
 public static class Assets
 {
@@ -18,8 +20,10 @@ public static class Assets
         public bool Untracked;
     }
 
-    private static readonly List<Entry> entries = new();
+    private static readonly HashSet<Entry> entries = new();
     private static readonly object gate = new();
+    // Filled by finalizers (any thread), drained on the main thread.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Entry> abandoned = new();
 
     /// <summary>Textures (render targets included) whose GPU resource is alive.</summary>
     public static int LiveTextures
@@ -53,6 +57,33 @@ public static class Assets
         asset.entry = null;
     }
 
+    /// <summary>From an asset's finalizer: nothing can reach it any more.</summary>
+    internal static void Abandoned(Entry entry) => abandoned.Enqueue(entry);
+
+    /// <summary>Frees the GPU resources of assets the collector found unreachable; main thread, once a frame.</summary>
+    internal static int FreeAbandoned()
+    {
+        if (abandoned.IsEmpty) return 0;
+        ThreadSafety.EnsureMainThread();
+        var dead = new List<Entry>();
+        lock (gate)
+            while (abandoned.TryDequeue(out var e))
+                if (entries.Remove(e)) dead.Add(e);
+        Free(dead);
+        return dead.Count;
+    }
+
+    private static void Free(IEnumerable<Entry> dead)
+    {
+        var device = Runtime.Graphics;
+        foreach (var e in dead)
+        {
+            if (e.TextureHandle != 0) device.DeleteTexture(e.TextureHandle);
+            if (e.MeshHandle != 0) device.DeleteMesh(e.MeshHandle);
+            if (e.TargetHandle != 0) device.DeleteRenderTarget(e.TargetHandle);
+        }
+    }
+
     /// <summary>
     /// Collects garbage, then frees the GPU resources of every asset that nothing refers to any more.
     /// Returns how many assets were freed.
@@ -62,20 +93,26 @@ public static class Assets
         ThreadSafety.EnsureMainThread();
         Runtime.Pointer.DropDestroyed();
         FullCollection();
+        // The collection ran the finalizers of what it found; anything it missed is swept here.
+        int freed = FreeAbandoned();
         Entry[] dead;
         lock (gate)
         {
             dead = entries.Where(e => e.Strong is null && !e.Weak.TryGetTarget(out _)).ToArray();
             foreach (var e in dead) entries.Remove(e);
         }
-        var device = Runtime.Graphics;
-        foreach (var e in dead)
-        {
-            if (e.TextureHandle != 0) device.DeleteTexture(e.TextureHandle);
-            if (e.MeshHandle != 0) device.DeleteMesh(e.MeshHandle);
-            if (e.TargetHandle != 0) device.DeleteRenderTarget(e.TargetHandle);
-        }
-        return dead.Length;
+        Free(dead);
+        return freed + dead.Length;
+    }
+
+    /// <summary>
+    /// Empties the bundle cache, then releases unreferenced assets: what the cached bundles held is freed by the
+    /// same single collection. The step after a clear, a photo or a recording.
+    /// </summary>
+    public static int ReleaseUnusedAndBundles()
+    {
+        ClearBundleCache();
+        return ReleaseUnused();
     }
 
     /// <summary>Empties the cache of downloaded asset bundles.</summary>
@@ -98,5 +135,6 @@ public static class Assets
     internal static void Clear()
     {
         lock (gate) entries.Clear();
+        abandoned.Clear();
     }
 }

@@ -21,6 +21,9 @@ public static unsafe class Microphone
     private static bool looping;
     private static long recorded;
 
+    /// <summary>Why the last <see cref="Start"/> could not open the device; null when it opened.</summary>
+    public static string? Failure { get; private set; }
+
     /// <summary>Whether the device is open and recording.</summary>
     public static bool IsRecording(string? deviceName) => running;
 
@@ -38,9 +41,11 @@ public static unsafe class Microphone
             clip = fresh;
             looping = loop;
             Interlocked.Exchange(ref recorded, 0);
+            Failure = null;
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             {
-                EngineLog.Warning("the microphone cannot be used: " + SDL_GetError());
+                Failure = "the microphone cannot be used: " + SDL_GetError();
+                EngineLog.Warning(Failure);
                 return fresh;
             }
             subsystem = true;
@@ -48,7 +53,8 @@ public static unsafe class Microphone
             stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
             if (stream == null || !SDL_ResumeAudioStreamDevice(stream))
             {
-                EngineLog.Warning("the default microphone cannot be opened: " + SDL_GetError());
+                Failure = "the default microphone cannot be opened: " + SDL_GetError();
+                EngineLog.Warning(Failure);
                 if (stream != null) SDL_DestroyAudioStream(stream);
                 stream = null;
                 return fresh;

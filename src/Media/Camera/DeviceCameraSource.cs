@@ -7,6 +7,8 @@ namespace ArView.Media.Camera;
 /// <summary>
 /// A device camera through SDL3's camera subsystem. SDL converts the device's frames to RGBA at the
 /// requested size where the device cannot give it; frames not of the video mode's size are scaled here.
+/// Opened without a mode, it takes the device's widest format whose longer side is at most
+/// <see cref="VideoMode.MaxSourceWidth"/> (the fastest of those), keeping the sensor's own aspect.
 /// The lens is assumed to be an ideal one of <see cref="VerticalFov"/>.
 /// </summary>
 public sealed unsafe class DeviceCameraSource : IFrameSource
@@ -76,10 +78,10 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
         return found;
     }
 
-    public void Open(VideoMode mode)
+    public void Open(VideoMode? requested)
     {
         if (camera != null) return;
-        if (!mode.IsValid) throw new FrameSourceException(FrameSourceError.Failed, $"video mode {mode} is not usable");
+        if (requested is { IsValid: false } bad) throw new FrameSourceException(FrameSourceError.Failed, $"video mode {bad} is not usable");
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA))
             throw new FrameSourceException(FrameSourceError.NoDevice, "the camera subsystem is not available: " + SDL_GetError());
         subsystem = true;
@@ -95,6 +97,7 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
             SDL_CameraID* ids = SDL_GetCameras(&count);
             SDL_CameraID id = ids != null && index < count ? ids[index] : default;
             if (ids != null) SDL_free(ids);
+            var mode = requested ?? OwnMode(id);
             var cameraFormat = new SDL_CameraSpec
             {
                 format = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
@@ -115,6 +118,32 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
         {
             Close();
             throw;
+        }
+    }
+
+    /// <summary>The widest of the device's formats within <see cref="VideoMode.MaxSourceWidth"/>; the default mode when it lists none.</summary>
+    private static VideoMode OwnMode(SDL_CameraID id)
+    {
+        int count;
+        SDL_CameraSpec** formats = SDL_GetCameraSupportedFormats(id, &count);
+        if (formats == null) return VideoMode.Default;
+        try
+        {
+            VideoMode? best = null;
+            for (int i = 0; i < count; i++)
+            {
+                var format = formats[i];
+                if (format->width <= 0 || format->height <= 0 || Math.Max(format->width, format->height) > VideoMode.MaxSourceWidth) continue;
+                float rate = format->framerate_denominator > 0 ? (float)format->framerate_numerator / format->framerate_denominator : 30f;
+                var mode = new VideoMode(format->width, format->height, rate);
+                if (!mode.IsValid) continue;
+                if (best is not { } b || mode.Width > b.Width || (mode.Width == b.Width && mode.FrameRate > b.FrameRate)) best = mode;
+            }
+            return best ?? VideoMode.Default;
+        }
+        finally
+        {
+            SDL_free(formats);
         }
     }
 

@@ -11,15 +11,18 @@ public interface IFrameSource : IDisposable
     /// <summary>What the source is, for logs ("file clip.mp4", "camera 0 (USB Camera)").</summary>
     string Description { get; }
 
-    /// <summary>The mode frames are delivered in; set by <see cref="Open"/>.</summary>
+    /// <summary>The mode frames are delivered in; set by <see cref="Open"/>, the source's own when it was opened with none.</summary>
     VideoMode Mode { get; }
 
     bool IsOpen { get; }
 
     bool IsRunning { get; }
 
-    /// <summary>Opens the source for <paramref name="mode"/>; throws <see cref="FrameSourceException"/> when it cannot.</summary>
-    void Open(VideoMode mode);
+    /// <summary>
+    /// Opens the source for <paramref name="mode"/>, scaled and cropped to fill it; null keeps the source's own
+    /// picture (<see cref="VideoMode.FitSource"/>). Throws <see cref="FrameSourceException"/> when it cannot.
+    /// </summary>
+    void Open(VideoMode? mode);
 
     void Start();
 

@@ -377,7 +377,9 @@ public sealed class Mp4Recorder : IDisposable
         ffmpeg.WaitForExit();
         try
         {
-            if (failure is null && ffmpeg.ExitCode != 0) failure = $"ffmpeg failed ({ffmpeg.ExitCode}): {ErrorText()}";
+            // ffmpeg's own words say why (a full disk, say), where the pipe to it only broke.
+            if (ffmpeg.ExitCode != 0 && !aborted && (failure is null || ErrorText().Length > 0))
+                failure = $"ffmpeg failed ({ffmpeg.ExitCode}): {ErrorText()}";
             if (failure is not null) throw new IOException(failure);
             File.Move(temporary, FilePath, overwrite: true);
             return FilePath;

@@ -31,6 +31,23 @@ internal static class FfmpegProcess
         return args;
     }
 
+    /// <summary>How far before the wanted time a seek without an index starts decoding, to be sure of a key frame.</summary>
+    public const double UnindexedSeekLead = 10;
+
+    /// <summary>
+    /// The quiet start of a video decoding command up to its input, and the filter that cuts what comes before
+    /// <paramref name="startSeconds"/> (null when the input seek alone lands there). A file with an index seeks
+    /// by it, exactly; one without (MPEG-TS) lands anywhere between key frames, so it starts a lead earlier and
+    /// decodes its way in; a raw stream without times is decoded from its start.
+    /// </summary>
+    public static (List<string> Arguments, string? Trim) VideoSeekArguments(double startSeconds, bool seeksByIndex, bool hasTimestamps)
+    {
+        if (startSeconds <= 0 || seeksByIndex) return (DecodeArguments(startSeconds), null);
+        double coarse = hasTimestamps ? Math.Max(0, startSeconds - UnindexedSeekLead) : 0;
+        string rest = (startSeconds - coarse).ToString("0.######", CultureInfo.InvariantCulture);
+        return (DecodeArguments(coarse), $"trim=start={rest},setpts=PTS-STARTPTS");
+    }
+
     /// <summary>Fills <paramref name="buffer"/> from <paramref name="output"/>; false when the stream ends first.</summary>
     public static bool ReadFull(Stream output, byte[] buffer)
     {

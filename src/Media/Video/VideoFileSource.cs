@@ -5,9 +5,10 @@ using ArView.Media.Camera;
 namespace ArView.Media.Video;
 
 /// <summary>
-/// A video file played as a camera: decoded by an ffmpeg process into raw RGBA, scaled and cropped to fill
-/// the video mode (square pixels, so the intrinsics stay a pinhole camera), looped, and paced at the file's
-/// own frame rate. Frame times count seconds since <see cref="Start"/>.
+/// A video file played as a camera: decoded by an ffmpeg process into raw RGBA, looped, and paced at the
+/// file's own frame rate. Opened without a mode it keeps the file's picture and aspect (at most
+/// <see cref="VideoMode.MaxSourceWidth"/> wide); with one it is scaled and cropped to fill it. Pixels are
+/// square, so the intrinsics stay a pinhole camera's. Frame times count seconds since <see cref="Start"/>.
 /// </summary>
 public sealed class VideoFileSource : IFrameSource
 {
@@ -44,12 +45,13 @@ public sealed class VideoFileSource : IFrameSource
     /// <summary>Why decoding stopped by itself, if it did.</summary>
     public string? Failure { get; private set; }
 
-    public void Open(VideoMode mode)
+    public void Open(VideoMode? mode)
     {
-        if (!mode.IsValid) throw new FrameSourceException(FrameSourceError.Failed, $"video mode {mode} is not usable");
+        if (mode is { IsValid: false } bad) throw new FrameSourceException(FrameSourceError.Failed, $"video mode {bad} is not usable");
         fullPath = VideoProbe.CheckFile(path);
-        info = VideoProbe.Probe(fullPath);
-        Mode = mode;
+        var probed = VideoProbe.Probe(fullPath);
+        Mode = mode ?? VideoMode.FitSource(probed.Width, probed.Height, probed.FrameRate);
+        info = probed;
     }
 
     public void Start()

@@ -13,12 +13,16 @@ internal sealed class VideoFrameDecoder : IDisposable
 {
     private const int RingSize = 4;
 
+    // Decoding threads. Frame threads each hold a frame back: ffmpeg's default (one per core) delayed a 4K
+    // clip's first frame by 0.8 s and doubled its memory; four still decode 4K faster than it plays.
+    private const int DecodeThreads = 4;
+
     private readonly object gate = new();
     private readonly Queue<DecodedFrame> ready = new();
     private readonly Stack<byte[]> free = new();
     private readonly string fullPath;
     private readonly double rate;
-    private readonly long firstIndex;
+    private readonly VideoFileInfo info;
     private readonly int frameBytes, width, height;
     private readonly Thread worker;
     private Process? process;
@@ -27,11 +31,11 @@ internal sealed class VideoFrameDecoder : IDisposable
 
     /// <param name="width">Width of the frames given, which ffmpeg scales to.</param>
     /// <param name="startSeconds">Where decoding starts; the first frame is the one shown at that time.</param>
-    public VideoFrameDecoder(string fullPath, int width, int height, double rate, double startSeconds, long firstIndex)
+    public VideoFrameDecoder(string fullPath, int width, int height, VideoFileInfo info, double startSeconds)
     {
         this.fullPath = fullPath;
-        this.rate = rate;
-        this.firstIndex = firstIndex;
+        this.info = info;
+        rate = info.DecodeRate > 0 ? info.DecodeRate : info.FrameRate;
         StartSeconds = startSeconds;
         this.width = width;
         this.height = height;
@@ -48,6 +52,9 @@ internal sealed class VideoFrameDecoder : IDisposable
 
     /// <summary>Frames read from ffmpeg so far.</summary>
     public long Decoded { get; private set; }
+
+    /// <summary>Seconds each frame stands for.</summary>
+    public double FramePeriod => 1 / rate;
 
     /// <summary>Why ffmpeg gave no frame at all, once it has ended so.</summary>
     public string? Failure { get; private set; }
@@ -100,10 +107,15 @@ internal sealed class VideoFrameDecoder : IDisposable
 
     private ProcessStartInfo Command()
     {
-        var args = FfmpegProcess.DecodeArguments(StartSeconds);
-        // Scaled to the texture's size (the same as the video's unless the player caps it); square pixels.
-        args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
-            "-vf", $"scale={width}:{height}:flags=fast_bilinear,setsar=1",
+        var (args, trim) = FfmpegProcess.VideoSeekArguments(StartSeconds, info.SeeksByIndex, info.HasTimestamps);
+        // ffmpeg turns the picture by its rotation first; then it is scaled to the texture's size (the display
+        // size unless the player caps it), which also squares its pixels. An even output rate puts each frame
+        // of a variable-rate clip at its own time, repeated until the next, so the frame times here are exact.
+        string scale = $"scale={width}:{height}:flags=fast_bilinear,setsar=1";
+        args.AddRange(["-threads", DecodeThreads.ToString(CultureInfo.InvariantCulture),
+            "-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
+            "-vf", trim is null ? scale : trim + "," + scale,
+            "-fps_mode", "cfr", "-r", rate.ToString("0.######", CultureInfo.InvariantCulture),
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
         return FfmpegProcess.Command(args);
     }
@@ -145,8 +157,7 @@ internal sealed class VideoFrameDecoder : IDisposable
                     lock (gate) free.Push(buffer);
                     break;
                 }
-                long index = firstIndex + k;
-                var frame = new DecodedFrame(index, StartSeconds + k / rate, buffer);
+                var frame = new DecodedFrame(k, StartSeconds + k / rate, buffer);
                 lock (gate)
                 {
                     ready.Enqueue(frame);
@@ -170,7 +181,7 @@ internal sealed class VideoFrameDecoder : IDisposable
         {
         }
         Finish(Decoded == 0 && !stopping
-            ? "ffmpeg decoded no frame" + (errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : "")
+            ? "ffmpeg decoded no frame" + (errors.Length > 0 ? ": " + VideoProbe.FirstLine(errors) : "")
             : null);
     }
 

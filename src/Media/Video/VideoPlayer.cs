@@ -19,6 +19,9 @@ public sealed class VideoPlayer : Component
 {
     private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(15);
 
+    // Longer than any output's start-up latency: played sound that stands still this long no longer paces the picture.
+    private const double SoundStallSeconds = 0.5;
+
     // For measurements (bench/video.sh): ARVIEW_VIDEO_TRACE names a file that gets one line per frame put
     // into a texture, "UNIX_SECONDS FRAME_INDEX", so that frame times can be set against captured sound.
     private static readonly StreamWriter? trace = OpenTrace();
@@ -71,7 +74,15 @@ public sealed class VideoPlayer : Component
     // The video has sound that waits for the output device to go live; it joins at the clock's time then.
     private bool soundPending;
     private double clock;
-    private long shownFrame = -1;
+    // Media time of the frame in the texture; below 0 before the first.
+    private double shownTime = -1;
+    // The end of this pass has been raised: a seek that lands at the end while paused (the end icon
+    // shows the picture two frames back) must not raise it again. Playing starts a new pass.
+    private bool endRaised;
+    // The sound's played time last seen, and for how long of playing it has not moved.
+    private double soundSeen = double.NaN, soundStill;
+    // Frames decoded from the start so far: the frame count of a file whose header has none.
+    private long decodedFromStart;
 
     public event Action<VideoPlayer, string>? ErrorReceived;
     public event Action<VideoPlayer>? PrepareCompleted;
@@ -97,7 +108,11 @@ public sealed class VideoPlayer : Component
 
     public int TextureHeight => texture?.Height ?? 0;
 
-    public ulong FrameCount => info is { FrameCount: > 0 } i ? (ulong)i.FrameCount : 0;
+    /// <summary>The file's frame count at its mean rate; for a file whose header and packets tell none, known once it has been decoded to its end.</summary>
+    public ulong FrameCount => info is { FrameCount: > 0 } i ? (ulong)i.FrameCount
+        : info is null ? 0 : (ulong)Math.Round(decodedFromStart / DecodeRate * info.FrameRate);
+
+    private double DecodeRate => info is { DecodeRate: > 0 } i ? i.DecodeRate : info?.FrameRate ?? 30;
 
     public float FrameRate => info is null ? 0f : (float)info.FrameRate;
 
@@ -115,10 +130,10 @@ public sealed class VideoPlayer : Component
         set => Seek(value);
     }
 
-    /// <summary>Index of the frame shown (or being sought to); setting it seeks.</summary>
+    /// <summary>Index of the frame shown (or being sought to) at the mean rate; setting it seeks.</summary>
     public long Frame
     {
-        get => shownFrame < 0 ? 0 : shownFrame;
+        get => shownTime < 0 || info is null ? 0 : (long)Math.Round(shownTime * info.FrameRate);
         set
         {
             if (info is null) return;
@@ -159,6 +174,7 @@ public sealed class VideoPlayer : Component
         if (playing || texture is null) return;
         if (endReached && !seekPending) Restart(0);
         playing = true;
+        endRaised = false;
         if (!seekPending) sound?.Resume();
     }
 
@@ -180,7 +196,7 @@ public sealed class VideoPlayer : Component
         if (prepared && texture is not null)
         {
             endReached = true;
-            shownFrame = 0;
+            shownTime = 0;
         }
     }
 
@@ -197,10 +213,10 @@ public sealed class VideoPlayer : Component
         EndProcesses();
         endReached = false;
         clock = seconds;
-        long first = (long)Math.Round(seconds * info!.FrameRate);
-        shownFrame = first;
-        decoder = new VideoFrameDecoder(fullPath, texture!.Width, texture.Height, info.FrameRate, seconds, first);
-        soundPending = info.HasAudio && !Mute && VideoSoundDevice.OpenInBackground();
+        shownTime = seconds;
+        (soundSeen, soundStill) = (double.NaN, 0);
+        decoder = new VideoFrameDecoder(fullPath, texture!.Width, texture.Height, info!, seconds);
+        soundPending = info!.HasAudio && !Mute && VideoSoundDevice.OpenInBackground();
         if (soundPending && VideoSoundDevice.IsLive) StartSound(seconds);
         awaitingFirstFrame = true;
     }
@@ -313,10 +329,11 @@ public sealed class VideoPlayer : Component
                     Fail(d.Failure ?? "the video has no frame");
                     return;
                 }
-                // Sought to the very end: nothing more to show.
+                // Sought to the very end: nothing more to show. Only a playing video ends its pass here.
                 seekPending = false;
                 raised.Enqueue(() => SeekCompleted?.Invoke(this));
-                ReachEnd();
+                if (playing) ReachEnd();
+                else endReached = true;
             }
             return;
         }
@@ -326,23 +343,48 @@ public sealed class VideoPlayer : Component
             StartSound(clock);
             sound?.Resume();
         }
-        if (sound is { Exhausted: false } s) clock = Math.Max(clock, s.PlayedSeconds);
-        else clock += Engine.Clock.DeltaTime;
-        var due = d.TakeDue(clock, any: false, out int skipped);
+        // The clock never runs back within a pass: a picture ahead of its sound waits for it.
+        double next = clock + Engine.Clock.DeltaTime;
+        if (sound is { Exhausted: false } s)
+        {
+            double played = s.PlayedSeconds;
+            if (played != soundSeen) (soundSeen, soundStill) = (played, 0);
+            else soundStill += Engine.Clock.DeltaTime;
+            // Sound that stopped moving (an output that does not play) must not hold the picture.
+            if (soundStill < SoundStallSeconds) next = Follow(next, played, Engine.Clock.DeltaTime);
+        }
+        clock = Math.Max(clock, next);
+        if (d.StartSeconds == 0 && d.Ended) decodedFromStart = Math.Max(decodedFromStart, d.Decoded);
+        // Half a frame early: a frame due right at a screen refresh is shown at it, not one refresh late,
+        // where it would meet the next frame and one of the two be dropped.
+        var due = d.TakeDue(clock + d.FramePeriod / 2, any: false, out int skipped);
         DroppedFrames += skipped;
         if (due is { } frame) Show(frame);
-        else if (d.Ended && !d.HasFrames && clock >= LastFrameEnd()) ReachEnd();
+        else if (d.Ended && !d.HasFrames && clock >= shownTime + d.FramePeriod) ReachEnd();
     }
 
-    // The end is reached when the last frame has had its time on screen.
-    private double LastFrameEnd() => (shownFrame + 1) / info!.FrameRate;
+    /// <summary>
+    /// The picture's clock: it runs on the frame time and is drawn toward the sound's played time, which
+    /// comes in steps of the device's buffers; far off (a stall, a seek) it jumps there.
+    /// </summary>
+    internal static double Follow(double clock, double sound, double frameSeconds)
+    {
+        double off = sound - clock;
+        if (Math.Abs(off) > 0.1) return sound;
+        // A tenth of the difference per frame keeps sound and picture within a few milliseconds without steps.
+        return clock + off * Math.Clamp(frameSeconds * 6, 0, 1);
+    }
 
     private void ReachEnd()
     {
         if (endReached) return;
         endReached = true;
         clock = Math.Max(clock, info!.DurationSeconds);
-        raised.Enqueue(() => LoopPointReached?.Invoke(this));
+        if (!endRaised)
+        {
+            endRaised = !IsLooping;
+            raised.Enqueue(() => LoopPointReached?.Invoke(this));
+        }
         if (IsLooping)
         {
             Restart(0);
@@ -362,11 +404,12 @@ public sealed class VideoPlayer : Component
         {
             decoder?.Return(frame);
         }
-        shownFrame = frame.Index;
+        shownTime = frame.Time;
         ShownFrames++;
+        long index = Frame;
         trace?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000} {frame.Index}"));
-        if (sendFrameReadyEvents) raised.Enqueue(() => FrameReady?.Invoke(this, frame.Index));
+            $"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000} {index}"));
+        if (sendFrameReadyEvents) raised.Enqueue(() => FrameReady?.Invoke(this, index));
     }
 
     protected override void OnDestroyed()

@@ -8,6 +8,9 @@ namespace ArView.Media.Video;
 /// <summary>Reads a video file's size and frame rate with the ffprobe program.</summary>
 public static class VideoProbe
 {
+    /// <summary>Why a file of sound alone does not play as a video.</summary>
+    public const string SoundOnlyReason = "the file holds sound only, no video stream";
+
     /// <summary>
     /// The first video stream of <paramref name="path"/>. Throws <see cref="FrameSourceException"/>: FileNotFound
     /// for a missing path or a folder, NotAVideo when ffprobe finds no video stream, Failed when ffprobe is missing.
@@ -54,9 +57,11 @@ public static class VideoProbe
     /// </summary>
     public static VideoFileInfo ProbeMedia(string fullPath, TimeSpan timeout)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         string output = RunProbe(fullPath, timeout,
             "-v", "error", "-show_entries",
-            "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration,format_name",
+            "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,sample_aspect_ratio:stream_tags=rotate"
+            + ":stream_side_data=rotation:format=duration,format_name",
             "-of", "json", "-i", FfmpegInput(fullPath));
         try
         {
@@ -82,26 +87,115 @@ public static class VideoProbe
                     duration = parsed;
             }
             if (video is not { } v)
-                throw new FrameSourceException(FrameSourceError.NotAVideo, "the file holds no video stream");
+                throw new FrameSourceException(FrameSourceError.NotAVideo,
+                    audio ? SoundOnlyReason : "the file holds no video stream");
             // Still pictures come through ffmpeg's image readers as one-frame "videos".
             if (formatName.StartsWith("image2", StringComparison.Ordinal) || formatName.EndsWith("_pipe", StringComparison.Ordinal))
                 throw new FrameSourceException(FrameSourceError.NotAVideo, "the file is a picture, not a video");
-            int width = v.TryGetProperty("width", out var w) && w.TryGetInt32(out int wi) ? Math.Max(wi, 0) : 0;
-            int height = v.TryGetProperty("height", out var h) && h.TryGetInt32(out int hi) ? Math.Max(hi, 0) : 0;
-            double rate = Rate(v, "avg_frame_rate");
-            if (!(rate > 0 && rate < 1000)) rate = Rate(v, "r_frame_rate");
-            if (!(rate > 0 && rate < 1000)) rate = 30;
+            int codedWidth = v.TryGetProperty("width", out var w) && w.TryGetInt32(out int wi) ? Math.Max(wi, 0) : 0;
+            int codedHeight = v.TryGetProperty("height", out var h) && h.TryGetInt32(out int hi) ? Math.Max(hi, 0) : 0;
+            int rotation = RotationOf(v);
+            var (width, height) = DisplaySize(codedWidth, codedHeight, Rate(v, "sample_aspect_ratio", ':'), rotation);
+            double mean = Rate(v, "avg_frame_rate");
+            double baseRate = Rate(v, "r_frame_rate");
+            double rate = mean > 0 && mean < 1000 ? mean : baseRate > 0 && baseRate < 1000 ? baseRate : 30;
             long frames = v.TryGetProperty("nb_frames", out var nb)
                 && long.TryParse(nb.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0
                 ? n
-                : (long)Math.Round(duration * rate);
+                : 0;
+            // Raw elementary streams carry no times at all: ffmpeg can only read them from the start.
+            bool timestamps = formatName is not ("h264" or "hevc" or "mpegvideo" or "m4v" or "rawvideo");
+            bool indexed = duration > 0 && timestamps && !formatName.Contains("mpegts", StringComparison.Ordinal)
+                && !formatName.StartsWith("mpeg", StringComparison.Ordinal);
+            if (duration <= 0 && codedWidth > 0)
+            {
+                // Written to a pipe (browser recorders, raw streams): the header has no duration, the packets tell it.
+                var left = timeout - clock.Elapsed;
+                if (left > TimeSpan.Zero && CountPackets(fullPath, left, rate) is { } counted)
+                    (frames, duration) = counted;
+            }
+            if (frames <= 0) frames = (long)Math.Round(duration * rate);
             if (duration <= 0 && frames > 0) duration = frames / rate;
-            return new VideoFileInfo(width, height, rate, duration, frames, audio);
+            return new VideoFileInfo(width, height, rate, duration, frames, audio)
+            {
+                CodedWidth = codedWidth,
+                CodedHeight = codedHeight,
+                Rotation = rotation,
+                DecodeRate = DecodeRateFor(baseRate, rate),
+                SeeksByIndex = indexed,
+                HasTimestamps = timestamps,
+            };
         }
         catch (JsonException e)
         {
             throw new FrameSourceException(FrameSourceError.NotAVideo, "ffprobe gave no readable answer", e);
         }
+    }
+
+    /// <summary>
+    /// The size a picture is shown at: the coded width stretched by the sample aspect (height kept, as ffmpeg
+    /// does), then turned a quarter for rotations of 90 and 270 degrees.
+    /// </summary>
+    internal static (int Width, int Height) DisplaySize(int codedWidth, int codedHeight, double sampleAspect, int rotation)
+    {
+        if (codedWidth < 1 || codedHeight < 1) return (0, 0);
+        int width = codedWidth;
+        if (sampleAspect > 0 && double.IsFinite(sampleAspect) && Math.Abs(sampleAspect - 1) > 1e-9)
+            width = Math.Max(2, (int)Math.Round(codedWidth * sampleAspect / 2) * 2);
+        return rotation is 90 or 270 ? (codedHeight, width) : (width, codedHeight);
+    }
+
+    /// <summary>
+    /// The rate ffmpeg is asked to give frames at: the base rate, where a variable-rate clip's frames fall,
+    /// unless that is a time base rather than a frame rate (over 60): then the mean rate.
+    /// </summary>
+    internal static double DecodeRateFor(double baseRate, double meanRate)
+    {
+        if (baseRate > 0 && baseRate <= 60 && baseRate >= meanRate - 0.01) return baseRate;
+        return meanRate > 0 && meanRate < 1000 ? meanRate : 30;
+    }
+
+    private static int RotationOf(JsonElement stream)
+    {
+        double degrees = 0;
+        if (stream.TryGetProperty("side_data_list", out var list) && list.ValueKind == JsonValueKind.Array)
+            foreach (var item in list.EnumerateArray())
+                if (item.TryGetProperty("rotation", out var r) && r.TryGetDouble(out double value))
+                    degrees = value;
+        if (degrees == 0 && stream.TryGetProperty("tags", out var tags) && tags.TryGetProperty("rotate", out var tag)
+            && double.TryParse(tag.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double tagged))
+            degrees = tagged;
+        int quarter = (int)Math.Round(degrees / 90.0);
+        return (quarter % 4 + 4) % 4 * 90;
+    }
+
+    /// <summary>Frames and seconds from the video packets themselves; null when they cannot be read in time.</summary>
+    private static (long Frames, double Seconds)? CountPackets(string fullPath, TimeSpan timeout, double rate)
+    {
+        string output;
+        try
+        {
+            output = RunProbe(fullPath, timeout, "-v", "error", "-select_streams", "v:0",
+                "-show_entries", "packet=pts_time,duration_time", "-of", "csv=p=0", "-i", FfmpegInput(fullPath));
+        }
+        catch (FrameSourceException)
+        {
+            return null;
+        }
+        long count = 0;
+        double first = double.MaxValue, last = double.MinValue;
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            count++;
+            var parts = line.Split(',');
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double pts)) continue;
+            double length = parts.Length > 1 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double l) ? l : 1 / rate;
+            first = Math.Min(first, pts);
+            last = Math.Max(last, pts + length);
+        }
+        if (count == 0) return null;
+        double seconds = last > first ? last - first : count / rate;
+        return (count, seconds);
     }
 
     private static string RunProbe(string fullPath, TimeSpan timeout, params string[] args)
@@ -183,14 +277,20 @@ public static class VideoProbe
         }
     }
 
-    private static double Rate(JsonElement stream, string name)
+    private static double Rate(JsonElement stream, string name, char separator = '/')
     {
         if (!stream.TryGetProperty(name, out var value) || value.GetString() is not { } text) return 0;
-        var parts = text.Split('/');
+        var parts = text.Split(separator);
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double num)) return 0;
         if (parts.Length == 1) return num;
         return double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double den) && den > 0 ? num / den : 0;
     }
 
-    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
+    // ffmpeg's lines start with the reader's name and address ("[mov,mp4,... @ 0x55...] "): the reason follows.
+    internal static string FirstLine(string text)
+    {
+        string line = text.Split('\n')[0].Trim();
+        int close = line.StartsWith('[') ? line.IndexOf("] ", StringComparison.Ordinal) : -1;
+        return close > 0 && line[..close].Contains(" @ 0x", StringComparison.Ordinal) ? line[(close + 2)..] : line;
+    }
 }

@@ -29,7 +29,13 @@ public class Recording : MonoSingleton<Recording>
     public int videoHeight;
     public bool bRecordMicrophone;
 
+    // How long the microphone may stay silent after it opened before the host is told.
+    private const float SilentMicrophoneSeconds = 5f;
+
     private bool recording;
+    // Starts wait for the end of their frame; a stop that comes before that ends the recording as soon as it runs.
+    private int startsPending;
+    private bool stopAfterStart;
     private readonly List<Task<string>> finishing = new();
 
     /// <summary>Whether a recording is running (started and not yet stopped).</summary>
@@ -65,8 +71,25 @@ public class Recording : MonoSingleton<Recording>
         source.Loop = true;
         source.Mute = true;
         source.Clip = Microphone.Start(null, true, MicrophoneClipSeconds, AudioSource.OutputSampleRate);
-        // The first samples are the sign that the microphone may be used.
-        yield return new WaitUntil(() => Microphone.GetPosition(null) > 0);
+        if (Microphone.Failure is { } failure)
+        {
+            // Without this the host would wait for ever, and a recording with sound would be silent.
+            CommSendMsg.ReportError($"setMicrophoneAuthority: {failure}");
+            yield break;
+        }
+        // The first samples are the sign that the microphone may be used; one that stays silent is reported once.
+        float waited = 0;
+        bool told = false;
+        while (Microphone.GetPosition(null) <= 0)
+        {
+            waited += Clock.DeltaTime;
+            if (!told && waited >= SilentMicrophoneSeconds)
+            {
+                told = true;
+                CommSendMsg.ReportError($"setMicrophoneAuthority: the microphone opened but has given no sound for {SilentMicrophoneSeconds:0} s");
+            }
+            yield return null;
+        }
         source.Play();
         dSetMicrophoneFinish?.Invoke();
     }
@@ -74,6 +97,11 @@ public class Recording : MonoSingleton<Recording>
     public void StartRecording(string strInfo)
     {
         bRecordMicrophone = !string.IsNullOrEmpty(strInfo) && strInfo.ToLowerInvariant() == "true";
+        if (bRecordMicrophone && !Microphone.IsRecording(null))
+            CommSendMsg.ReportError("onStartRecording: the sound track will be silent: " +
+                (Microphone.Failure ?? "the microphone has not been started (setMicrophoneAuthority)"));
+        startsPending++;
+        stopAfterStart = false;
         StartRoutine(ISetRecording());
     }
 
@@ -81,6 +109,17 @@ public class Recording : MonoSingleton<Recording>
     {
         videoHeight = VideoHeightFor(videoWidth, Screen.Width, Screen.Height);
         yield return WaitEndOfFrame.Instance;
+        startsPending = Math.Max(0, startsPending - 1);
+        BeginRecording();
+        if (startsPending == 0 && stopAfterStart)
+        {
+            stopAfterStart = false;
+            StopRecording();
+        }
+    }
+
+    private void BeginRecording()
+    {
 
         int sampleRate = 0, channels = 0;
         if (bRecordMicrophone)
@@ -92,8 +131,8 @@ public class Recording : MonoSingleton<Recording>
 
         if (Camera.Main is null)
         {
-            EngineLog.Warning("recording not started: there is no main camera");
-            yield break;
+            CommSendMsg.ReportError("recording not started: there is no main camera");
+            return;
         }
         var clock = new RealtimeClock();
         try
@@ -103,9 +142,9 @@ public class Recording : MonoSingleton<Recording>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
         {
-            EngineLog.Warning($"recording not started in {Mp4Recorder.OutputFolder}: {e.Message}");
+            CommSendMsg.ReportError($"recording not started in {Mp4Recorder.OutputFolder}: {e.Message}");
             recorder = null;
-            yield break;
+            return;
         }
         // The recording outlives a scene change, and goes on with the next scene's main camera.
         cameraInput = new CameraInput(recorder, clock, () => Camera.Main);
@@ -118,6 +157,12 @@ public class Recording : MonoSingleton<Recording>
     /// <summary>Returns at once; the finished file is reported to <see cref="dRecordingFinish"/> later. A stop with no recording does nothing.</summary>
     public void StopRecording()
     {
+        if (startsPending > 0)
+        {
+            // Started in this frame: the recording begins at the frame's end and is stopped right after.
+            stopAfterStart = true;
+            return;
+        }
         if (!recording || recorder is null) return;
         recording = false;
         if (Exists(microphoneSource)) microphoneSource!.Mute = true;
@@ -138,11 +183,9 @@ public class Recording : MonoSingleton<Recording>
         }
         else
         {
-            EngineLog.Warning($"recording {finished.FilePath} not finished: {file.Exception?.GetBaseException().Message}");
+            CommSendMsg.ReportError($"recording {finished.FilePath} not finished: {file.Exception?.GetBaseException().Message}");
         }
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     private void EndInputs()

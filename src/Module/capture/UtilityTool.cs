@@ -19,13 +19,34 @@ public class UtilityTool : Component
     public ScreenDelegate? captureScreenFinished;
 
     private static int writes;
+    private static string lastStamp = "";
+    private static int repeats;
 
     public void captureScreen(string foldPath)
     {
-        string name = "img_" + DateTime.Now.ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture) + ".jpg";
+        string name = FileName(DateTime.Now.ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture));
         string folder = string.IsNullOrEmpty(foldPath) ? Application.PersistentDataPath : foldPath;
+        if (!Directory.Exists(folder))
+        {
+            // Said at once, so the host hears it against the line that asked.
+            Comm.CommSendMsg.ReportError(File.Exists(folder)
+                ? $"takePhoto: {folder} is a file, not a folder; no photo was taken"
+                : $"takePhoto: the folder {folder} does not exist; no photo was taken");
+            return;
+        }
         // No separator check: a folder ending in "/" gives a double one, which the file system takes as one.
         StartRoutine(captureScreenshot(folder + "/" + name));
+    }
+
+    /// <summary>
+    /// "img_" and the time stamp; requests within one millisecond (several in one frame) add "_1", "_2", … so
+    /// that each photo keeps a file of its own.
+    /// </summary>
+    internal static string FileName(string stamp)
+    {
+        if (stamp == lastStamp) repeats++;
+        else (lastStamp, repeats) = (stamp, 0);
+        return "img_" + stamp + (repeats > 0 ? "_" + repeats.ToString(CultureInfo.InvariantCulture) : "") + ".jpg";
     }
 
     public IEnumerator captureScreenshot(string fullPath)
@@ -49,13 +70,11 @@ public class UtilityTool : Component
         }
         yield return new WaitUntil(() => writing.IsCompleted);
 
-        if (writing.Result is { } error) EngineLog.Warning($"screenshot {fullPath} not saved: {error}");
+        if (writing.Result is { } error) Comm.CommSendMsg.ReportError($"screenshot {fullPath} not saved: {error}");
         else captureScreenFinished?.Invoke(fullPath);
 
         DestroyImmediate(texture);
-        Assets.ReleaseUnused();
-        Assets.ClearBundleCache();
-        Assets.FullCollection();
+        Assets.ReleaseUnusedAndBundles();
     }
 
     /// <summary>Encodes and writes the file; null when written, else why not (nothing is left behind then).</summary>

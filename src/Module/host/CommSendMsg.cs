@@ -11,7 +11,8 @@ public static class CommSendMsg
 {
     /// <summary>
     /// Calls <paramref name="method"/> on the host activity with the arguments (texts or booleans). A missing
-    /// activity or a failing call is logged; nothing is retried.
+    /// activity or a failing call is logged; nothing is retried. A method not in <see cref="HostNotifications"/>
+    /// is refused with an error in the log.
     /// </summary>
     public static void SendMsgToAndroid(string method, params object[] args) => SendWithDetail(method, null, args);
 
@@ -21,6 +22,12 @@ public static class CommSendMsg
     /// </summary>
     public static void SendWithDetail(string method, string? detail, params object[] args)
     {
+        if (!HostNotifications.IsKnown(method))
+        {
+            // A host only understands the listed names; a new one has to be added there (and to the reference).
+            EngineLog.Error($"host call '{method}' refused: not a notification the module sends (HostNotifications)");
+            return;
+        }
         if (string.IsNullOrEmpty(detail)) detail = null;
         else EngineLog.Warning($"{method}: {detail}");
         var activity = CurrentActivity();

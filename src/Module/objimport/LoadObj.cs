@@ -142,9 +142,7 @@ public class LoadObj : Component
         if (Transform.ChildCount > 0)
         {
             DestroyImmediate(Transform.GetChild(0).SceneObject);
-            Assets.ReleaseUnused();
-            Assets.ClearBundleCache();
-            Assets.FullCollection();
+            Assets.ReleaseUnusedAndBundles();
         }
 
         var model = obj.Transform;

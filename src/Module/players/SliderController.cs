@@ -4,9 +4,10 @@ namespace ArView.Module;
 
 /// <summary>
 /// The progress slider: dragging pauses the video and previews the time under the thumb; releasing seeks
-/// there and plays on, or stays paused for a video that was paused or sent to its end.
+/// there and plays on, or stays paused for a video that was paused or sent to its end. The slider takes the
+/// clicks on it itself: a tap or a release on it is no click on the video, which would hide the controls.
 /// </summary>
-public class SliderController : Component, IDragHandler, IEndDragHandler
+public class SliderController : Component, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     public VideoPlayerController? toPlayVideo;
 
@@ -41,6 +42,15 @@ public class SliderController : Component, IDragHandler, IEndDragHandler
         video.videoPlay();
         if (IconSymbol is "icon_play" or "icon_end") video.videoPause();
         else video.isTimeStar = true;
+    }
+
+    /// <summary>A tap on the slider keeps the controls: a playing video's hide again 3 s after it.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        var video = toPlayVideo;
+        if (video is null) return;
+        video.timeStop();
+        if (IconSymbol == "icon_pause") video.isTimeStar = true;
     }
 
     public void SetVideoTimeValueChange()

@@ -126,6 +126,8 @@ public class VideoPlayerController : Component
     {
         var player = videoPlayer;
         if (player is null) return;
+        // A file that tells its length only once decoded to its end gets its total time then.
+        if (total == 0 && player.FrameCount > 0 && player.FrameRate > 0) SetTotal(player);
         if (player.IsPlaying) calculatePlayingPositon();
         if (isStarShowTime && player.IsPlaying)
         {
@@ -170,9 +172,7 @@ public class VideoPlayerController : Component
         HideUI();
         SetIconTexture(m_pauseTexture);
         isStarShowTime = true;
-        totalTime = (float)source.FrameCount / source.FrameRate;
-        total = (long)source.FrameCount;
-        if (TotalTime_Text is not null) TotalTime_Text.Text = formatTime(totalTime);
+        SetTotal(source);
         int w = source.TextureWidth, h = source.TextureHeight;
         if (w < 1 || h < 1)
         {
@@ -199,6 +199,13 @@ public class VideoPlayerController : Component
         }
         SceneObject.Find("ImageTarget")?.Call("setAroScaleH", aspect);
         SceneObject.Find("MessageCenter")?.Call("onLoadFinished");
+    }
+
+    private void SetTotal(VideoPlayer source)
+    {
+        totalTime = source.FrameRate > 0 ? (float)source.FrameCount / source.FrameRate : 0;
+        total = (long)source.FrameCount;
+        if (TotalTime_Text is not null) TotalTime_Text.Text = formatTime(totalTime);
     }
 
     private void VideoEnd(VideoPlayer source)

@@ -50,6 +50,26 @@ public class PhotoTests
         Assert.Empty(Directory.GetFiles(session.DataFolder, "*.part"));
     }
 
+    [Fact]
+    public void Ten_photos_in_one_frame_give_ten_files_each_with_its_own_name()
+    {
+        using var session = new CaptureSession("capture-photo-burst");
+        string folder = session.NewFolder("photos");
+        session.SendTogether(Enumerable.Repeat(CaptureSession.CommandLine("takePhoto", folder), 10).ToArray());
+
+        var paths = Enumerable.Range(0, 10).Select(_ => (string)session.Await("onUnitySaveSnapshot").Single()!).ToList();
+        Assert.Equal(10, paths.Distinct().Count());
+        Assert.Equal(paths.Order(), Directory.GetFiles(folder).Order());
+        // The same time stamp goes on with a counter: img_…_042.jpg, img_…_042_1.jpg, …
+        foreach (var path in paths)
+        {
+            Assert.Matches(@"^img_\d{4}_\d{2}_\d{2}_\d{2}_\d{2}_\d{2}_\d{3}(_\d+)?\.jpg$", Path.GetFileName(path));
+            using var photo = SKBitmap.Decode(path);
+            Assert.Equal((540, 960), (photo.Width, photo.Height));
+        }
+        Assert.Empty(Directory.GetFiles(folder, "*.part"));
+    }
+
     internal static SKBitmap Flipped(SKBitmap source)
     {
         var flipped = new SKBitmap(source.Width, source.Height);

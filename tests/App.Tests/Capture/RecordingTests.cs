@@ -82,6 +82,23 @@ public class RecordingTests
     }
 
     [Fact]
+    public void A_stop_in_the_frame_of_its_start_finishes_one_short_file_and_leaves_no_encoder()
+    {
+        using var session = new CaptureSession("capture-recording-same-frame");
+        string folder = session.NewFolder("recordings");
+        session.AllowMicrophone(folder);
+        session.SendTogether(CaptureSession.CommandLine("onStartRecording", ""), CaptureSession.CommandLine("onStopRecording", ""));
+
+        string path = (string)session.Await("onUnityRecordingFinished").Single()!;
+        Assert.Equal([path], Directory.GetFiles(folder));
+        var stream = Assert.Single(Mp4Probe.Streams(path));
+        Assert.Equal(("video", 720, 1280), (stream.Kind, stream.Width, stream.Height));
+        Assert.InRange(stream.Frames, 1, 3);
+        WaitFor(() => session.EncoderChildren(), e => e.Length == 0, "no ffmpeg after the finish");
+        Assert.Empty(session.LinesWithin(TimeSpan.FromSeconds(1)));
+    }
+
+    [Fact]
     public void A_landscape_screen_records_720_wide_at_its_proportions_made_even()
     {
         // 720 × 540 / 960 is 405, odd: the recording is 404 high.

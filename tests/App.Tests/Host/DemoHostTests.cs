@@ -77,6 +77,64 @@ public class DemoHostTests
         Assert.DoesNotContain("Unhandled", arview.StandardError);
     }
 
+    /// <summary>The scan line's orange, at full strength (the line is drawn unlit, in front of everything).</summary>
+    private static bool IsScanLine(SKColor c) => c.Red > 200 && c.Green is > 60 and < 150 && c.Blue < 60;
+
+    /// <summary>Rows of the grab that the scan line crosses: nearly the device screen's whole width of its orange.</summary>
+    private static int ScanLineRows(string path)
+    {
+        using var bitmap = SKBitmap.Decode(path);
+        int rows = 0;
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            int n = 0;
+            for (int x = 0; x < bitmap.Width; x++)
+                if (IsScanLine(bitmap.GetPixel(x, y))) n++;
+            if (n >= 500) rows++;
+        }
+        return rows;
+    }
+
+    [Theory]
+    [InlineData("no-target", false)]
+    [InlineData("found", true)]
+    public void The_scan_line_sweeps_while_scanning_and_is_hidden_once_a_target_is_found(string name, bool target)
+    {
+        string folder = Paths.Results($"demo-scan-line-{name}-files");
+        string poster = Clips.PosterPath(3);
+        if (!target)
+        {
+            poster = Path.Combine(folder, "plain-poster.png");
+            ContentFiles.Picture(folder, "plain-poster.png", 400, 300, new SKColor(70, 90, 110));
+        }
+        string log = Path.Combine(folder, "notifications.jsonl");
+        using var arview = new ViewerProcess($"demo-scan-line-{name}",
+            ["--host", "demo", "--no-panel", "--notify-log", log, "--poster", poster, "--tour", "still", "--exit-after", "60"]);
+        Until(log, arview, c => (string)c["call"]! == (target ? "onUnityLoadFinished" : "onUnityScanRequestStateChange"));
+        Thread.Sleep(1500);
+        // The line sweeps: one grab may catch it parked between sweeps, four a quarter second apart do not.
+        int most = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            string shot = Path.Combine(arview.ResultsFolder, $"screen-{i}.png");
+            ScreenGrab.Take(shot);
+            most = Math.Max(most, ScanLineRows(shot));
+            Thread.Sleep(250);
+        }
+        if (target)
+        {
+            Assert.True(most == 0, $"the scan line still shows after the target was found ({most} rows)");
+            int found = arview.StandardError.IndexOf("host received {\"call\":\"onUnityTargetFound\"", StringComparison.Ordinal);
+            int hidden = arview.StandardError.IndexOf("host sent CloudRecognition.showScanLine(0)", StringComparison.Ordinal);
+            Assert.True(found >= 0 && hidden > found, arview.StandardError);
+        }
+        else
+        {
+            Assert.True(most >= 3, $"no scan line on the screen while scanning ({most} rows)");
+        }
+        Assert.Equal(0, Terminate(arview));
+    }
+
     /// <summary>An assets folder with the shipped shaders and posters and a demo folder of our own magenta content.</summary>
     private static string DemoAssets(string folder)
     {

@@ -46,4 +46,25 @@ public class NotificationListTests
             "12:00:00 " + Call("onUnityLoadFinished", "\"success\",\"SingleImage(Clone)\""),
         ], list.Lines);
     }
+
+    [Fact]
+    public void Video_position_marks_keep_one_line_the_latest_wherever_the_earlier_one_stood()
+    {
+        var list = new NotificationList(maxLines: 10);
+        list.Add(Call("onUnityLoadFinished", "\"success\",\"VideoPlayer(Clone)\""), At);
+        string[] marks = ["0&0.01", "0.2&1.2", "0.4&2.4", "0.6&3.6", "0.8&4.8", "1&6", "0&0.02"];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            list.Add(Call("sendVideoPlayingPositionToAndroid", $"\"{marks[i]}\""), At.AddSeconds(i + 1));
+            // Another notification between marks does not split them.
+            if (i == 2) list.Add(Call("sendVideoPlayingStatus", "\"PLAYING\""), At.AddSeconds(i + 1));
+        }
+
+        Assert.Equal(
+        [
+            "12:00:07 " + Call("sendVideoPlayingPositionToAndroid", "\"0&0.02\"") + " ×7",
+            "12:00:03 " + Call("sendVideoPlayingStatus", "\"PLAYING\""),
+            "12:00:00 " + Call("onUnityLoadFinished", "\"success\",\"VideoPlayer(Clone)\""),
+        ], list.Lines);
+    }
 }

@@ -40,23 +40,26 @@ public class StdioSessionTests
         var memory = startState["memory"]!;
         Assert.InRange((double)memory["managedHeapMB"]!, 1, (double)memory["managedCommittedMB"]!);
 
-        // Missing files fail, except for the gallery, which reports success even when every picture fails.
-        (string Op, string Arg, string Name, string Report)[] loads =
+        // Missing files fail, except for the gallery, which reports success even when every picture fails, after
+        // an error line for each picture that did.
+        (string Op, string Arg, string Name, string[] Lines)[] loads =
         [
-            ("onLoadPicture", "/missing/a.png", "SingleImage(Clone)", LoadError),
-            ("onLoadMultipleImages", "/missing#a.png,b.png", "MultipleImages(Clone)", Success("MultipleImages(Clone)")),
-            ("onLoadGif", "/missing/a.gif", "GifView(Clone)", LoadError),
-            ("onLoadVideo", "/missing/movie.mp401", "VideoPlayer(Clone)", LoadError),
-            ("onLoad3D", "/missing/model.glb", "Dynamic3D(Clone)", LoadError),
-            ("onLoadObj", "/missing/house.obj", "Static3D(Clone)", LoadError),
+            ("onLoadPicture", "/missing/a.png", "SingleImage(Clone)", [LoadError]),
+            ("onLoadMultipleImages", "/missing#a.png,b.png", "MultipleImages(Clone)",
+             ["""{"error":"gallery picture 1 of 2: /missing/a.png: no such file"}""",
+              """{"error":"gallery picture 2 of 2: /missing/b.png: no such file"}""", Success("MultipleImages(Clone)")]),
+            ("onLoadGif", "/missing/a.gif", "GifView(Clone)", [LoadError]),
+            ("onLoadVideo", "/missing/movie.mp401", "VideoPlayer(Clone)", [LoadError]),
+            ("onLoad3D", "/missing/model.glb", "Dynamic3D(Clone)", [LoadError]),
+            ("onLoadObj", "/missing/house.obj", "Static3D(Clone)", [LoadError]),
         ];
-        foreach (var (op, arg, name, report) in loads)
+        foreach (var (op, arg, name, lines) in loads)
         {
             arview.Command("MessageCenter", op, arg);
             var (sent, state) = arview.Query();
             // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
             sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).Select(ViewerProcess.WithoutDetail).ToList();
-            Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
+            Assert.True(sent.SequenceEqual(lines), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);
         }
@@ -177,10 +180,15 @@ public class StdioSessionTests
     {
         using var arview = new ViewerProcess("stdio-scenes", "--host", "stdio");
         arview.WaitReady();
-        arview.Command("MessageCenter", "onStartRecording", "true");
+        int start = arview.Command("MessageCenter", "onStartRecording", "true");
         arview.Command("MessageCenter", "changeSceneToHistory3D");
         var (announced, history) = arview.Query();
-        Assert.Equal([ViewerProcess.SceneReady("History3D")], announced);
+        // Sound was asked for with no microphone started: the host hears that the track will be silent.
+        Assert.Equal(2, announced.Count);
+        var silent = JsonNode.Parse(announced[0])!;
+        Assert.StartsWith("onStartRecording: the sound track will be silent", (string?)silent["error"]);
+        Assert.Equal(start, (int)silent["line"]!);
+        Assert.Equal(ViewerProcess.SceneReady("History3D"), announced[1]);
         Assert.Equal("History3D", (string)history["scene"]!);
         Assert.Null(history["messageCenter"]);
         Assert.Contains("(singleton)Recording", history["kept"]!.AsArray().Select(n => (string)n!));

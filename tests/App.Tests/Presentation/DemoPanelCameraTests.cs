@@ -12,8 +12,16 @@ namespace ArView.App.Tests.Presentation;
 /// </summary>
 public class DemoPanelCameraTests
 {
-    // The panel's "camera" button, the sixth: second column, third row of the panel beside the 540 pixel device screen.
-    private const int ButtonX = 540 + 237, ButtonY = 160;
+    // The panel's "camera" button, the sixth: second column, third row of the panel beside the device screen,
+    // in window pixels before the window is scaled to fit the monitor.
+    private const int ButtonX = 237, ButtonY = 160;
+
+    /// <summary>The scale the viewer logged for its window ("window scaled to 0.592 ..."), 1 when it logged none.</summary>
+    private static double WindowScale(ViewerProcess arview)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(arview.StandardError, @"window scaled to ([0-9.]+)");
+        return match.Success ? double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1.0;
+    }
 
     private static int PoseLines(string path) => File.Exists(path) ? File.ReadAllLines(path).Length : 0;
 
@@ -46,9 +54,9 @@ public class DemoPanelCameraTests
         return n;
     }
 
-    private static void Press(XPointer pointer)
+    private static void Press(XPointer pointer, int deviceWidth, double scale)
     {
-        pointer.MoveTo(ButtonX, ButtonY);
+        pointer.MoveTo((int)((deviceWidth + ButtonX) * scale), (int)(ButtonY * scale));
         pointer.Left(true);
         // Held across several frames: on a loaded machine a press and release within one frame is no click.
         Thread.Sleep(400);
@@ -58,10 +66,13 @@ public class DemoPanelCameraTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Fact]
-    public void The_front_camera_button_switches_to_the_front_camera_and_the_rear_camera_button_back()
+    [Theory]
+    [InlineData(540, 960, false)]
+    // Taller than the monitor: the window is scaled down, and the pointer still finds the button.
+    [InlineData(1080, 1920, true)]
+    public void The_front_camera_button_switches_to_the_front_camera_and_the_rear_camera_button_back(int width, int height, bool scaled)
     {
-        string folder = Paths.Results("demo-panel-camera-files");
+        string folder = Paths.Results($"demo-panel-camera-{width}x{height}-files");
         // A poster no demo target matches, so that no content comes between the camera and the screen.
         string poster = Path.Combine(folder, "plain-poster.png");
         using (var bitmap = new SKBitmap(400, 300))
@@ -71,21 +82,23 @@ public class DemoPanelCameraTests
             File.WriteAllBytes(poster, data.ToArray());
         }
         string poses = Path.Combine(folder, "poses.jsonl");
-        using var arview = new ViewerProcess("demo-panel-camera",
-            ["--host", "demo", "--tour", "still", "--camera-clean", "--poster", poster, "--pose-log", poses, "--exit-after", "90"]);
+        using var arview = new ViewerProcess($"demo-panel-camera-{width}x{height}",
+            ["--host", "demo", "--size", $"{width}x{height}", "--tour", "still", "--camera-clean", "--poster", poster, "--pose-log", poses, "--exit-after", "90"]);
         using var pointer = new XPointer(arview.Process.Id);
         WaitPoseLog(poses, growing: true, arview, "the rear camera never ran");
         string rearGrab = Path.Combine(arview.ResultsFolder, "rear.png");
         ScreenGrab.Take(rearGrab);
         Assert.True(ShadePixels(rearGrab) < 50, "the rear camera's view shows the front room's lamp");
 
-        Press(pointer);
+        double scale = WindowScale(arview);
+        Assert.True(scaled == scale < 1, $"window scale {scale} for {width}x{height}");
+        Press(pointer, width, scale);
         WaitPoseLog(poses, growing: false, arview, "the rear camera did not stop");
         string frontGrab = Path.Combine(arview.ResultsFolder, "front.png");
         ScreenGrab.Take(frontGrab);
-        Assert.True(ShadePixels(frontGrab) > 300, $"the screen does not show the front camera's room ({frontGrab})");
+        Assert.True(ShadePixels(frontGrab) > 300 * scale * scale, $"the screen does not show the front camera's room ({frontGrab})");
 
-        Press(pointer);
+        Press(pointer, width, scale);
         WaitPoseLog(poses, growing: true, arview, "the rear camera did not start again");
         ScreenGrab.Take(Path.Combine(arview.ResultsFolder, "rear-again.png"));
 

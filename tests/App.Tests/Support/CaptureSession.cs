@@ -13,9 +13,11 @@ internal sealed class CaptureSession : IDisposable
 
     private readonly List<string> heard = new();
 
-    public CaptureSession(string resultsName, params string[] extra)
+    public CaptureSession(string resultsName, params string[] extra) : this(resultsName, new Dictionary<string, string>(), extra) { }
+
+    public CaptureSession(string resultsName, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
-        Process = new ViewerProcess(resultsName,
+        Process = new ViewerProcess(resultsName, environment,
             ["--host", "stdio", "--track-poster", "--tour", "still", "--camera-clean", "--no-panel", .. extra]);
         Process.WaitReady();
         Process.Send("""{"model":"Pixel 7"}""");

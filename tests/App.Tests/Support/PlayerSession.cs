@@ -35,7 +35,10 @@ internal sealed class PlayerSession : IDisposable
     public JsonObject? LastReport { get; private set; }
 
     /// <summary>Sends a load command and returns the arguments of the load report that follows it.</summary>
-    public string Load(string op, string arg, string to = "MessageCenter")
+    public string Load(string op, string arg, string to = "MessageCenter") => LoadReport(op, arg, to)["args"]!.ToJsonString();
+
+    /// <summary>Sends a load command and returns the whole load report line that follows it (with its detail).</summary>
+    public JsonObject LoadReport(string op, string arg, string to = "MessageCenter")
     {
         Process.Command(to, op, arg);
         var deadline = DateTime.UtcNow + PhaseLimit;
@@ -46,7 +49,7 @@ internal sealed class PlayerSession : IDisposable
             if ((string?)line["call"] == Report)
             {
                 LastReport = line;
-                return line["args"]!.ToJsonString();
+                return line;
             }
             // An error naming a line refuses the command; others (a gallery's picture that failed) are heard.
             if (line["error"] is not null && line["line"] is not null) throw new InvalidOperationException($"{op} '{arg}' was refused: {line.ToJsonString()}");

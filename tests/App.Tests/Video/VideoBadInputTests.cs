@@ -29,27 +29,38 @@ public class VideoBadInputTests
         var bytes = File.ReadAllBytes(good);
         string fifo = Path.Combine(folder, "fifo.mp4");
         using (var mkfifo = Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
-        (string Name, string Address)[] cases =
+        // Each with a part of the reason the report's detail and the log give.
+        (string Name, string Address, string Reason)[] cases =
         [
-            ("missing file", Path.Combine(folder, "missing.mp4")),
-            ("folder", folder),
-            ("text, not a video", ContentFiles.Write(folder, "notes.mp4", "just some words\n"u8.ToArray())),
-            ("picture, not a video", ContentFiles.Picture(folder, "still.png", 64, 48, SkiaSharp.SKColors.Red)),
-            ("sound without a video stream", VideoFiles.SoundOnly(folder, "sound.m4a")),
-            ("empty file", ContentFiles.Write(folder, "empty.mp4", [])),
-            ("video stream of no size", VideoFiles.ZeroSize(folder, "zero.mkv")),
-            ("truncated file", ContentFiles.Write(folder, "cut.mp4", bytes[..(bytes.Length / 2)])),
-            ("scrambled after its header", ContentFiles.Write(folder, "scrambled.mp4", ContentFiles.Scramble(bytes, 64))),
-            ("FIFO", fifo),
-            ("device", "/dev/zero"),
-            ("file address to a missing file", "file://" + Path.Combine(folder, "missing.mp4")),
-            ("http address", "http://127.0.0.1:9/clip.mp4"),
-            ("rtsp address", "rtsp://127.0.0.1:9/clip"),
+            ("missing file", Path.Combine(folder, "missing.mp4"), "does not exist"),
+            ("folder", folder, "is a folder"),
+            ("text, not a video", ContentFiles.Write(folder, "notes.mp4", "just some words\n"u8.ToArray()), "not a readable video"),
+            ("picture, not a video", ContentFiles.Picture(folder, "still.png", 64, 48, SkiaSharp.SKColors.Red), "picture, not a video"),
+            ("sound without a video stream", VideoFiles.SoundOnly(folder, "sound.m4a"), "sound only"),
+            ("empty file", ContentFiles.Write(folder, "empty.mp4", []), "empty"),
+            ("video stream of no size", VideoFiles.ZeroSize(folder, "zero.mkv"), "instanse faild"),
+            ("truncated file", ContentFiles.Write(folder, "cut.mp4", bytes[..(bytes.Length / 2)]), "moov atom not found"),
+            ("scrambled after its header", ContentFiles.Write(folder, "scrambled.mp4", ContentFiles.Scramble(bytes, 64)), "video"),
+            ("FIFO", fifo, "not a regular file"),
+            ("device", "/dev/zero", "not a regular file"),
+            ("file address to a missing file", "file://" + Path.Combine(folder, "missing.mp4"), "does not exist"),
+            ("http address", "http://127.0.0.1:9/clip.mp4", "local files only"),
+            ("rtsp address", "rtsp://127.0.0.1:9/clip", "local files only"),
         ];
-        foreach (var (name, address) in cases)
+        foreach (var (name, address, reason) in cases)
         {
             int before = session.Heard.Count;
-            Assert.True(session.Load("onLoadVideo", address + "01") == LoadError, $"{name}: the load did not fail");
+            var report = session.LoadReport("onLoadVideo", address + "01");
+            Assert.True(report["args"]!.ToJsonString() == LoadError, $"{name}: the load did not fail");
+            string detail = (string?)report["detail"] ?? "";
+            Assert.True(detail.Contains(reason, StringComparison.Ordinal), $"{name}: the reason given is '{detail}'");
+            // The log is read apart from the protocol lines, so it may come a moment later.
+            var logged = Stopwatch.StartNew();
+            while (!session.Process.StandardError.Contains(detail, StringComparison.Ordinal))
+            {
+                Assert.True(logged.Elapsed.TotalSeconds < 5, $"{name}: the log does not say '{detail}'");
+                Thread.Sleep(20);
+            }
             session.Process.Command("MessageCenter", "changeVideoStatus", "1");
             session.Process.Command("MessageCenter", "startRenderARO");
             Assert.True(AskStatus(session) == "ERROR", $"{name}: the status is not ERROR after play");

@@ -143,6 +143,63 @@ public class VideoPlaybackTests
     private static System.Numerics.Vector3 Poster((float X, float Z) p) => new(p.X, 0f, p.Z);
 
     [Fact]
+    public void A_slider_release_keeps_the_controls_hiding_them_3_s_later_while_playing_and_never_while_paused_and_a_tap_keeps_them()
+    {
+        using var session = new PlayerSession("video-slider");
+        string clip = VideoFiles.Counter(session.Folder, "slider.mp4", 30, sound: false);
+        var state = session.WaitFor("the poster was never tracked", PlayerSession.OnPoster);
+        Show(session, clip + "00");
+        WaitForMark(session, "0");
+        session.Screenshot("before.png", state);
+        var screen = new Shot(Path.Combine(session.Folder, "before.png"), state);
+        (int, int) At(float u, float v)
+        {
+            var p = screen.Project(Poster(OnPoster(u, v)));
+            return ((int)p.X, (int)p.Y);
+        }
+        using var pointer = new XPointer(session.Process.Process.Id);
+        void Click((int X, int Y) at)
+        {
+            pointer.MoveTo(at.X, at.Y);
+            pointer.Left(true);
+            pointer.Left(false);
+        }
+        // The slider lies along the video's bottom edge; the icon is at its centre.
+        const float sliderV = 0.9667f;
+        void Drag(float fromU, float toU)
+        {
+            pointer.DragAndHold(At(fromU, sliderV), At(toU, sliderV));
+            pointer.Left(false);
+        }
+
+        // Playing: the controls stay after the release and hide on the timer, some 3 s later.
+        Click(At(0.8f, 0.5f));
+        session.WaitFor("a click on the video did not show the controls", s => ControlsShown(s));
+        Drag(0.2f, 0.4f);
+        var released = Stopwatch.StartNew();
+        Assert.True(ControlsShown(session.State()), "the release hid the controls at once");
+        session.WaitFor("the controls did not hide after the release", s => !ControlsShown(s));
+        Assert.InRange(released.Elapsed.TotalSeconds, 2.5, 8);
+        Assert.Equal("PLAYING", AskStatus(session));
+
+        // Paused by the icon: a release seeks and leaves the controls shown and the video paused.
+        Click(At(0.8f, 0.5f));
+        session.WaitFor("a click did not show the controls again", s => ControlsShown(s));
+        Click(At(0.5f, 0.5f));
+        session.WaitFor("the icon did not pause the video", _ => AskStatus(session) == "PAUSED");
+        Drag(0.3f, 0.6f);
+        Thread.Sleep(4000);
+        Assert.True(ControlsShown(session.State()), "a release on a paused video hid the controls");
+        Assert.Equal("PAUSED", AskStatus(session));
+
+        // A plain tap on the slider is no click on the video.
+        Click(At(0.7f, sliderV));
+        Thread.Sleep(1000);
+        Assert.True(ControlsShown(session.State()), "a tap on the slider hid the controls");
+        Assert.Equal("PAUSED", AskStatus(session));
+    }
+
+    [Fact]
     public void The_video_surface_keys_out_green_and_the_transparent_surface_shows_it()
     {
         using var session = new PlayerSession("video-surfaces");

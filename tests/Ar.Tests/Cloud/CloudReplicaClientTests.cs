@@ -60,6 +60,39 @@ public sealed class CloudReplicaClientTests : IAsyncLifetime
         Assert.Equal(6, client.Answered[1]);
     }
 
+    [Theory]
+    [InlineData(503, "{\"code\":\"DATABASE_ERROR\",\"message\":\"down\"}")]
+    [InlineData(500, "{\"code\":\"INTERNAL_ERROR\",\"message\":\"failed\"}")]
+    [InlineData(200, "not json")]
+    public async Task A_replica_that_fails_on_its_side_is_passed_over_for_the_next_with_no_error(int status, string body)
+    {
+        await using var failing = new ScriptedHttpServer(_ => (status, body));
+        using var client = new CloudReplicaClient([failing.Url, _service.Url], _service.Credentials);
+
+        Assert.Equal(CloudInitState.INIT_SUCCESS, await client.HandshakeAsync());
+        for (int i = 0; i < 4; i++)
+        {
+            CloudQueryOutcome outcome = await client.QueryAsync(RealService.View(1, PosterView.Perspective, i));
+            Assert.Equal((CloudUpdateError.UPDATE_NO_ERROR, "poster-1"), (outcome.Error, outcome.Result?.TargetName));
+        }
+
+        Assert.Equal(1, failing.Count("/v1/query"));
+        Assert.Equal([0, 4], client.Answered);
+    }
+
+    [Fact]
+    public async Task A_refusal_that_every_replica_would_give_is_not_retried_elsewhere()
+    {
+        await using var refusing = new ScriptedHttpServer(_ => (401, "{\"code\":\"AUTHORIZATION_FAILED\",\"message\":\"no\"}"));
+        await using var second = new ScriptedHttpServer(_ => (401, "{\"code\":\"AUTHORIZATION_FAILED\",\"message\":\"no\"}"));
+        using var client = new CloudReplicaClient([refusing.Url, second.Url], _service.Credentials);
+
+        CloudQueryOutcome outcome = await client.QueryAsync(RealService.View(1));
+
+        Assert.Equal(CloudUpdateError.UPDATE_ERROR_AUTHORIZATION_FAILED, outcome.Error);
+        Assert.Equal(1, refusing.Count("/v1/query") + second.Count("/v1/query"));
+    }
+
     [Fact]
     public async Task When_no_replica_answers_the_errors_are_those_of_an_unreachable_service()
     {

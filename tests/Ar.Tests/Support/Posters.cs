@@ -60,7 +60,7 @@ public static class Posters
         return wrapped.Clone();
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

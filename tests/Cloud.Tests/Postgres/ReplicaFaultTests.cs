@@ -110,6 +110,33 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_viewer_started_while_the_database_is_down_initialises_and_recognises_with_tracking_images()
+    {
+        await using Replica a = await Replica.StartAsync(Store, _keys);
+        await using Replica b = await Replica.StartAsync(Store, _keys);
+        TargetJson known = await a.AddTargetAsync("known", Replica.PosterPng(80, 0));
+        string cache = Replica.CacheFolderOf(Store);
+        await ReplicaTests.WaitAsync(async () => (await b.RecognizeAsync(ServiceHarness.ViewJpeg(80, 0, PosterView.Perspective, 1)))?.Id == known.Id
+            && Directory.Exists(cache) && Directory.GetFiles(cache, "*.jpt").Length == 1);
+
+        await _server.StopAsync();
+        using var viewer = new ArView.Ar.Cloud.CloudReplicaClient([a.Process.Url, b.Process.Url],
+            new ArView.Ar.Cloud.CloudCredentials(_keys.Client.AccessKey, _keys.Client.SecretKey));
+        Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, await viewer.HandshakeAsync());
+        var seen = new List<string>();
+        for (int seed = 0; seed < 6; seed++)
+        {
+            ArView.Ar.Cloud.CloudQueryOutcome outcome = await viewer.QueryAsync(ViewerFrames.Of(80, 0, PosterView.Perspective, seed));
+            seen.Add($"{outcome.Error} {outcome.Result?.TargetName} {outcome.Result?.TrackingImage.PixelWidth > 0}");
+        }
+
+        Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known True", s));
+        Assert.All(viewer.Answered, n => Assert.Equal(3, n));
+        using HttpResponseMessage list = await a.ListAsync();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, list.StatusCode);
+    }
+
+    [Fact]
     public async Task A_replica_or_CLI_killed_in_the_middle_of_an_add_leaves_no_half_added_target()
     {
         await using Replica watcher = await Replica.StartAsync(Store, _keys);

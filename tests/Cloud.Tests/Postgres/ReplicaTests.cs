@@ -82,9 +82,10 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
     [Fact]
     public async Task Two_replicas_adding_the_same_name_at_once_give_one_target_and_one_name_taken_answer()
     {
-        byte[] first = Replica.PosterPng(42, 0), second = Replica.PosterPng(43, 0);
         for (int round = 0; round < 3; round++)
         {
+            // Other pictures each round: the same one again would be refused as a duplicate.
+            byte[] first = Replica.PosterPng(42 + 2 * round, 0), second = Replica.PosterPng(43 + 2 * round, 0);
             string name = $"same name {round}";
             HttpResponseMessage[] answers = await Task.WhenAll(_a.AddAsync(name, first), _b.AddAsync(name, second));
 
@@ -125,6 +126,96 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Assert.DoesNotContain(password, refused.Output + refused.Error);
         Arcloud.Result notPostgres = await Arcloud.RunAsync(["targets", "list", "--store", _folder.File("targets.db")]);
         Assert.Equal(2, notPostgres.ExitCode);
+    }
+
+    [Fact]
+    public async Task A_picture_added_twice_is_refused_and_when_both_are_kept_every_replica_answers_with_the_same_one()
+    {
+        var pairs = new List<(string Expected, byte[] View)>();
+        for (int family = 81; family <= 83; family++)
+        {
+            byte[] poster = Replica.PosterPng(family, 0);
+            TargetJson first = await _a.AddTargetAsync($"first {family}", poster);
+            using (HttpResponseMessage refused = await _b.AddAsync($"second {family}", poster))
+            {
+                Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+                Assert.Equal(ErrorCodes.TargetDuplicate, await Replica.ErrorCodeAsync(refused));
+            }
+            TargetJson second = await _b.AddTargetAsync($"second {family}", poster, keepDuplicate: true);
+            pairs.Add((string.CompareOrdinal(first.Id, second.Id) < 0 ? first.Id : second.Id, ServiceHarness.ViewJpeg(family, 0, PosterView.Perspective, 5)));
+        }
+
+        foreach ((string expected, byte[] view) in pairs)
+        {
+            await WaitAsync(async () => (await _a.RecognizeAsync(view))?.Id == expected && (await _b.RecognizeAsync(view))?.Id == expected);
+        }
+        await using Replica late = await Replica.StartAsync(Store, _keys);
+        foreach ((string expected, byte[] view) in pairs)
+            Assert.Equal(expected, (await late.RecognizeAsync(view))?.Id);
+    }
+
+    [Fact]
+    public async Task A_stopped_replica_is_passed_over_within_the_deadline_and_the_viewer_sees_no_error()
+    {
+        TargetJson known = await _a.AddTargetAsync("known", Replica.PosterPng(84, 0));
+        await WaitAsync(async () => (await _b.RecognizeAsync(ServiceHarness.ViewJpeg(84, 0, PosterView.Perspective, 1)))?.Id == known.Id);
+        var credentials = new ArView.Ar.Cloud.CloudCredentials(_keys.Client.AccessKey, _keys.Client.SecretKey);
+        using var viewer = new ArView.Ar.Cloud.CloudReplicaClient([_a.Process.Url, _b.Process.Url], credentials);
+        Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, await viewer.HandshakeAsync());
+        for (int seed = 0; seed < 4; seed++)
+            Assert.Equal(ArView.Ar.Cloud.CloudUpdateError.UPDATE_NO_ERROR, (await viewer.QueryAsync(ViewerFrames.Of(84, 0, PosterView.Perspective, seed))).Error);
+
+        _b.Process.Freeze();
+        var seen = new List<string>();
+        TimeSpan slowest = TimeSpan.Zero;
+        ArView.Ar.Cloud.CloudInitState lateStart;
+        try
+        {
+            for (int seed = 4; seed < 10; seed++)
+            {
+                var clock = Stopwatch.StartNew();
+                ArView.Ar.Cloud.CloudQueryOutcome outcome = await viewer.QueryAsync(ViewerFrames.Of(84, 0, PosterView.Noisy, seed));
+                slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+                seen.Add($"{outcome.Error} {outcome.Result?.TargetName}");
+            }
+            using var started = new ArView.Ar.Cloud.CloudReplicaClient([_b.Process.Url, _a.Process.Url], credentials);
+            lateStart = await started.HandshakeAsync();
+        }
+        finally
+        {
+            _b.Process.Resume();
+        }
+
+        Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known", s));
+        Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, lateStart);
+        // The request timeout is 10 s; the frozen replica may hold one query for its deadline only.
+        Assert.True(slowest < ArView.Ar.Cloud.CloudReplicaClient.MaxDeadline + TimeSpan.FromSeconds(1.5), $"slowest query {slowest.TotalMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task Metadata_and_the_active_flag_changed_through_one_replica_or_the_CLI_reach_the_other()
+    {
+        TargetJson target = await _a.AddTargetAsync("changing", Replica.PosterPng(85, 0));
+        byte[] view = ServiceHarness.ViewJpeg(85, 0, PosterView.Perspective, 2);
+        await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == target.Id);
+
+        using (HttpResponseMessage changed = await _a.ChangeAsync(target.Id, new ChangeTargetRequest(null, "{\"video\":\"new.mp4\"}")))
+            Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        TimeSpan seen = await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Metadata == "{\"video\":\"new.mp4\"}");
+        Assert.True(seen < TimeSpan.FromSeconds(1), $"new metadata seen after {seen.TotalMilliseconds} ms");
+
+        Arcloud.Result off = await Arcloud.RunAsync(["targets", "set", target.Id, "--store", Store, "--active", "false"]);
+        Assert.Equal(0, off.ExitCode);
+        await WaitAsync(async () => await _a.RecognizeAsync(view) is null && await _b.RecognizeAsync(view) is null);
+
+        using HttpResponseMessage tooLarge = await _b.ChangeAsync(target.Id, new ChangeTargetRequest(true, new string('m', 1024 * 1024 + 1)));
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, ErrorCodes.MetadataTooLarge), (tooLarge.StatusCode, await Replica.ErrorCodeAsync(tooLarge)));
+        using HttpResponseMessage missing = await _b.ChangeAsync("0123", new ChangeTargetRequest(true, null));
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Arcloud.Result unknown = await Arcloud.RunAsync(["targets", "set", "0123", "--store", Store, "--active", "true"]);
+        Assert.Equal((1, "arcloud: no target has the id 0123\n"), (unknown.ExitCode, unknown.Error));
+        Assert.Equal(["changing\tinactive"], (await Arcloud.RunAsync(["targets", "list", "--store", Store])).Output
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => $"{l.Split('\t')[1]}\t{l.Split('\t')[5]}"));
     }
 
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>

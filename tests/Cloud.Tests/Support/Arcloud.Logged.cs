@@ -21,6 +21,19 @@ public static partial class Arcloud
 
         public Uri Url { get; private set; } = null!;
 
+        public int Pid => _process.Id;
+
+        /// <summary>Freezes the process (SIGSTOP) as a hung machine would; <see cref="Resume"/> lets it go on.</summary>
+        public void Freeze() => Signal(19);
+
+        public void Resume() => Signal(18);
+
+        private void Signal(int signal)
+        {
+            if (kill(_process.Id, signal) != 0)
+                throw new InvalidOperationException($"signal {signal} to {_process.Id} failed");
+        }
+
         private void Keep(string? line)
         {
             if (line is null) return;

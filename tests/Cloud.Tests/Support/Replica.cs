@@ -21,11 +21,25 @@ public sealed class Replica : IAsyncDisposable
     public ServiceKeys Keys { get; }
     public HttpClient Http { get; }
 
-    public static async Task<Replica> StartAsync(string store, ServiceKeys keys) =>
-        new(await Arcloud.ServeLoggedAsync(["--store", store, "--urls", "http://127.0.0.1:0"], Environment(keys)), keys);
+    /// <param name="shard">"I/N" to index shard I of N only.</param>
+    public static async Task<Replica> StartAsync(string store, ServiceKeys keys, string? shard = null) =>
+        new(await Arcloud.ServeLoggedAsync(shard is null
+            ? ["--store", store, "--urls", "http://127.0.0.1:0"]
+            : ["--store", store, "--urls", "http://127.0.0.1:0", "--shard", shard], Environment(keys)), keys);
+
+    // Tracking image caches of the replicas started by this test run, apart from the user's own.
+    private static readonly TempFolder CacheHome = new();
+
+    static Replica() => AppDomain.CurrentDomain.ProcessExit += (_, _) => CacheHome.Dispose();
+
+    /// <summary>Where the replicas of a store keep their tracking images (the folder's files are the images).</summary>
+    public static string CacheFolderOf(string store) =>
+        ArView.Cloud.Service.TrackingImageCache.DefaultFolder(
+            ArView.Cloud.Storage.PostgresLocation.Parse(store, false).Description, name => name == "XDG_CACHE_HOME" ? CacheHome.Path : null);
 
     public static Dictionary<string, string> Environment(ServiceKeys keys) => new()
     {
+        ["XDG_CACHE_HOME"] = CacheHome.Path,
         ["ARCLOUD_ACCESS_KEY"] = keys.Client.AccessKey,
         ["ARCLOUD_SECRET_KEY"] = keys.Client.SecretKey,
         ["ARCLOUD_SERVER_ACCESS_KEY"] = keys.Server.AccessKey,
@@ -38,22 +52,26 @@ public sealed class Replica : IAsyncDisposable
         return PosterGenerator.Png(poster);
     }
 
-    public Task<HttpResponseMessage> AddAsync(string name, byte[] image, bool active = true)
+    public Task<HttpResponseMessage> AddAsync(string name, byte[] image, bool active = true, bool keepDuplicate = false)
     {
         byte[] body = JsonSerializer.SerializeToUtf8Bytes(
-            new AddTargetRequest(name, 0.2, $"meta of {name}", active, Convert.ToBase64String(image)), ServiceHarness.Json);
+            new AddTargetRequest(name, 0.2, $"meta of {name}", active, Convert.ToBase64String(image), keepDuplicate), ServiceHarness.Json);
         return Send(new SignedRequest("POST", CloudProtocol.TargetsPath, body, "application/json", DateTimeOffset.UtcNow, Keys.Server));
     }
 
-    public async Task<TargetJson> AddTargetAsync(string name, byte[] image)
+    public async Task<TargetJson> AddTargetAsync(string name, byte[] image, bool keepDuplicate = false)
     {
-        using HttpResponseMessage response = await AddAsync(name, image);
+        using HttpResponseMessage response = await AddAsync(name, image, keepDuplicate: keepDuplicate);
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         return (await JsonSerializer.DeserializeAsync<TargetResponse>(await response.Content.ReadAsStreamAsync(), ServiceHarness.Json))!.Target;
     }
 
     public Task<HttpResponseMessage> ListAsync() =>
         Send(new SignedRequest("GET", CloudProtocol.TargetsPath, [], "", DateTimeOffset.UtcNow, Keys.Server));
+
+    public Task<HttpResponseMessage> ChangeAsync(string id, ChangeTargetRequest change) =>
+        Send(new SignedRequest("PATCH", CloudProtocol.TargetPath(id), JsonSerializer.SerializeToUtf8Bytes(change, ServiceHarness.Json),
+            "application/json", DateTimeOffset.UtcNow, Keys.Server));
 
     public Task<HttpResponseMessage> RemoveAsync(string id) =>
         Send(new SignedRequest("DELETE", CloudProtocol.TargetPath(id), [], "", DateTimeOffset.UtcNow, Keys.Server));

@@ -11,7 +11,15 @@ public sealed class TestClips : IDisposable
         Directory.CreateDirectory(Folder);
         FiveFrames = Make("five.mp4", "testsrc=size=320x240:rate=10", 5);
         Wide = Make("wide.mp4", "testsrc=size=320x180:rate=25", 3);
+        foreach (var (name, size) in new[] { ("hd", "1280x720"), ("full-hd", "1920x1080"), ("portrait", "1080x1920"), ("small", "320x240") })
+            Marked[name] = Make(name + ".mp4", $"color=c=gray:size={size}:rate=30,{EdgeMarks}", 2);
     }
+
+    /// <summary>A blue strip down the left sixteenth of the picture and a red one down the right: a crop loses them.</summary>
+    private const string EdgeMarks = "drawbox=x=0:y=0:w=iw/16:h=ih:color=blue:t=fill,drawbox=x=iw*15/16:y=0:w=iw/16:h=ih:color=red:t=fill";
+
+    /// <summary>Grey clips with edge marks (<see cref="EdgeMarks"/>), 30 frames per second, by name: "hd", "full-hd", "portrait", "small".</summary>
+    public Dictionary<string, string> Marked { get; } = new();
 
     public string Folder { get; }
 

@@ -65,6 +65,35 @@ public sealed class VideoFileSourceTests(TestClips clips) : IClassFixture<TestCl
         Assert.Equal(0, again[0].Time);
     }
 
+    [Theory]
+    [InlineData("hd", 1280, 720)]
+    [InlineData("full-hd", 1280, 720)]
+    [InlineData("portrait", 720, 1280)]
+    [InlineData("small", 320, 240)]
+    public void Opened_without_a_mode_a_clip_keeps_its_whole_picture_at_most_1280_a_side(string clip, int width, int height)
+    {
+        using var source = new VideoFileSource(clips.Marked[clip]);
+        source.Open(null);
+        Assert.Equal(new VideoMode(width, height, 30), source.Mode);
+
+        source.Start();
+        var frame = Collect(source, 1)[0];
+        source.Stop();
+
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+        Assert.Equal(CameraIntrinsics.FromVerticalFov(width, height, 45), frame.Intrinsics);
+        // Both edge strips are there: nothing was cropped.
+        var (left, right) = (Pixel(frame, 1, height / 2), Pixel(frame, width - 2, height / 2));
+        Assert.True(left.B > 180 && left.R < 60, $"left edge {left}");
+        Assert.True(right.R > 180 && right.B < 60, $"right edge {right}");
+    }
+
+    private static (int R, int G, int B) Pixel(CameraFrame frame, int x, int y)
+    {
+        int i = (y * frame.Width + x) * 4;
+        return (frame.Rgba[i], frame.Rgba[i + 1], frame.Rgba[i + 2]);
+    }
+
     public static TheoryData<string, string, FrameSourceError> BadFiles() => new()
     {
         { "a missing file", "missing.mp4", FrameSourceError.FileNotFound },

@@ -58,15 +58,31 @@ public class CaptureRelayTests : IDisposable
     }
 
     [Fact]
-    public void A_photo_into_a_missing_folder_reports_nothing_and_logs_why_once()
+    public void A_photo_into_a_missing_folder_reports_one_error_at_once_and_no_snapshot()
     {
         string missing = Path.Combine(folder, "missing");
         session.Handler.takePhoto(missing);
-        StepUntil(() => log.Lines.Any(l => l.Text.Contains("not saved")));
+        // Within the command itself, so that the host's error line names the line that asked.
+        var error = Assert.Single(session.Host.Errors);
+        Assert.Contains(missing, error);
         session.Step(5);
         Assert.Empty(Snapshots);
+        Assert.Single(session.Host.Errors);
         Assert.Single(log.Lines, l => l.Severity == LogSeverity.Warning && l.Text.Contains(missing));
         Assert.False(Directory.Exists(missing));
+    }
+
+    [Theory]
+    [InlineData("one request", 1)]
+    [InlineData("three in one millisecond", 3)]
+    public void Photos_with_one_time_stamp_take_a_counter_after_the_first(string name, int count)
+    {
+        string stamp = "2021_03_05_14_07_09_" + (count * 7).ToString("000");
+        var names = Enumerable.Range(0, count).Select(_ => UtilityTool.FileName(stamp)).ToArray();
+        string[] expected = ["img_" + stamp + ".jpg", "img_" + stamp + "_1.jpg", "img_" + stamp + "_2.jpg"];
+        Assert.True(expected.Take(count).SequenceEqual(names), $"{name}: {string.Join(" ", names)}");
+        // A new time stamp starts without a counter.
+        Assert.Equal("img_2021_03_05_14_07_10_000.jpg", UtilityTool.FileName("2021_03_05_14_07_10_000"));
     }
 
     [Fact]

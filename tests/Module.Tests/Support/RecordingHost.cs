@@ -17,6 +17,11 @@ internal sealed class RecordingHost : IHostActivity
 
     public string? CallForText(string method) => method == "getModel" ? Model : null;
 
+    /// <summary>The error lines the module reported, in order.</summary>
+    public List<string> Errors { get; } = new();
+
+    public void ReportError(string error) => Errors.Add(error);
+
     /// <summary>Each call as text: texts quoted, booleans bare, e.g. onUnityLoadFinished("error","").</summary>
     public string[] Texts => Calls.Select(c => Text(c.Method, c.Args)).ToArray();
 

@@ -473,7 +473,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     /// Copies the device screen to the window's top-left corner and the panel pixels (when set) to its
     /// right, over a cleared window of the given framebuffer size.
     /// </summary>
-    internal void PresentToWindow(int windowWidth, int windowHeight)
+    /// <summary>Shows the device screen and the panel in the window, both at <paramref name="scale"/> (1 or less).</summary>
+    internal void PresentToWindow(int windowWidth, int windowHeight, float scale = 1f)
     {
         RequireStarted();
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -482,13 +483,16 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         Gl.Clear(Gl.COLOR_BUFFER_BIT);
         Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, screenFramebuffer);
         int top = windowHeight;
-        Gl.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, top - ScreenHeight, ScreenWidth, top, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+        // Unscaled, pixels are copied as they are; scaled down, they are filtered so that thin lines survive.
+        int filter = scale < 1f ? Gl.LINEAR : Gl.NEAREST;
+        int shownWidth = WindowFit.Scaled(ScreenWidth, scale), shownHeight = WindowFit.Scaled(ScreenHeight, scale);
+        Gl.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, top - shownHeight, shownWidth, top, Gl.COLOR_BUFFER_BIT, filter);
         if (panelFramebuffer != 0)
         {
             // Panel rows are stored top row first; the blit turns them upright.
             Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, panelFramebuffer);
-            Gl.BlitFramebuffer(0, 0, panelWidth, panelHeight, ScreenWidth, top, ScreenWidth + panelWidth, top - panelHeight,
-                Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+            Gl.BlitFramebuffer(0, 0, panelWidth, panelHeight, shownWidth, top, shownWidth + WindowFit.Scaled(panelWidth, scale),
+                top - WindowFit.Scaled(panelHeight, scale), Gl.COLOR_BUFFER_BIT, filter);
         }
         state.ForgetFramebuffer();
     }

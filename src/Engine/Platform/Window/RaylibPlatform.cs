@@ -87,6 +87,30 @@ public sealed class RaylibPlatform : IPlatform
             Dispose();
             throw;
         }
+        FitToMonitor();
+    }
+
+    /// <summary>
+    /// What the window shows of the device screen and the panel, 1 or less: below 1 when they would not fit the
+    /// monitor (<see cref="WindowFit"/>). Pointer positions are taken back to device screen pixels.
+    /// </summary>
+    public float WindowScale { get; private set; } = 1f;
+
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        float scale = WindowFit.Scale(screenWidth + PanelWidth, screenHeight, monitorWidth, monitorHeight);
+        if (scale == WindowScale && scale == 1f) return;
+        WindowScale = scale;
+        int width = WindowFit.Scaled(screenWidth + PanelWidth, scale), height = WindowFit.Scaled(screenHeight, scale);
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetMouseScale(1f / scale, 1f / scale);
+        if (scale < 1f)
+        {
+            Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - width) / 2), Math.Max(0, (monitorHeight - height) / 2));
+            EngineLog.Info($"window scaled to {scale:0.###} ({width} × {height}) to fit the {monitorWidth} × {monitorHeight} monitor");
+        }
     }
 
     /// <summary>
@@ -114,8 +138,9 @@ public sealed class RaylibPlatform : IPlatform
         if (!IsOpen || (width == screenWidth && height == screenHeight)) return;
         screenWidth = width;
         screenHeight = height;
-        Raylib.SetWindowSize(width + PanelWidth, height);
         device.ResizeScreen(width, height);
+        WindowScale = 0f;
+        FitToMonitor();
     }
 
     /// <summary>
@@ -233,7 +258,7 @@ public sealed class RaylibPlatform : IPlatform
     public void Present()
     {
         if (!IsOpen) return;
-        device.PresentToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        device.PresentToWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), WindowScale);
         Raylib.SwapScreenBuffer();
     }
 
