@@ -112,6 +112,8 @@ public static class Viewer
         ArEngine.Reset();
         DeviceCameras.Reset();
         Runtime.Shutdown();
+        // Threads, processes and native objects let go during the run end before the program does.
+        if (!Reaper.Drain(TimeSpan.FromSeconds(10))) EngineLog.Warning($"{Reaper.Pending} clean-up steps did not finish before the program ended");
         AudioSource.Output = null;
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();

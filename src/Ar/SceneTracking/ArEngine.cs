@@ -42,6 +42,9 @@ public static class ArEngine
     /// <summary>The result of the last initialisation that finished.</summary>
     public static ArInitResult? LastInitResult { get; private set; }
 
+    /// <summary>What made the last start fail, in words (no camera device, say); null after a start that worked.</summary>
+    public static string? LastInitFailure { get; private set; }
+
     /// <summary>The camera device; null until initialisation succeeds.</summary>
     public static CameraDevice? CameraDevice => session is { Ready: true } s ? s.Camera : null;
 
@@ -206,6 +209,7 @@ public static class ArEngine
             message = s.Camera.InitError;
         }
         LastInitResult = result;
+        LastInitFailure = result == ArInitResult.INIT_SUCCESS ? null : message ?? result.ToString();
         if (result != ArInitResult.INIT_SUCCESS)
         {
             EngineLog.Error($"The AR engine could not start: {result}" + (message is null ? "" : $" ({message})"));
@@ -252,6 +256,7 @@ public static class ArEngine
         backgroundCallbacks.Clear();
         FrameArrived = null;
         LastInitResult = null;
+        LastInitFailure = null;
         Options = new ArEngineOptions();
         TrackingStats = new TrackingStats();
     }

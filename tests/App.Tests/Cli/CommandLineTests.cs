@@ -41,6 +41,17 @@ public partial class CommandLineTests
         Assert.Contains(named, run.Errors);
     }
 
+    [Fact]
+    public void The_version_names_the_program_and_the_host_protocol_without_a_window()
+    {
+        var run = ProgramRun.Of("cli-version", display: false, "--version");
+        Assert.Equal(0, run.ExitCode);
+        var line = Assert.Single(run.OutputLines);
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"^arview (\d+\.\d+\.\d+\S*) \(host protocol (\d+)\)$");
+        Assert.True(match.Success, line);
+        Assert.Equal(App.Host.HostProtocol.Version, int.Parse(match.Groups[2].Value));
+    }
+
     public enum StatsGoTo { Nowhere, Output, Errors }
 
     [Theory]
