@@ -16,6 +16,8 @@ switch (args.FirstOrDefault())
         if (Text("--cv-threads") is { } cvThreads)
             OpenCvSharp.Cv2.SetNumThreads(int.Parse(cvThreads));
         return await LoadBench.RunAsync(Arg("--targets", 10000), Arg("--clients", 8), Arg("--seconds", 30), folder, Console.Out);
+    case "import":
+        return await ImportBench.RunAsync(Arg("--pictures", 2000), Arg("--parallel", Environment.ProcessorCount), folder, Console.Out);
     case "detectors":
         return DetectorComparison.Run(Arg("--posters", 60), Console.Out);
     case "scaling":
@@ -24,6 +26,8 @@ switch (args.FirstOrDefault())
         return ScalingProbe.Run(Arg("--targets", 10000), folder, Console.Out);
     case "postgres":
         return await PostgresBench.RunAsync(Arg("--targets", 100000), Arg("--queries", 600), Text("--store"), Console.Out);
+    case "shards":
+        return await ShardBench.RunAsync(Arg("--targets", 20000), Arg("--shards", 4), Arg("--clients", 8), Arg("--queries", 400), Text("--store"), Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
     case "retrieval":

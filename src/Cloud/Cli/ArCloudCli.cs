@@ -60,9 +60,13 @@ public static class ArCloudCli
             var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
             var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
             var trackingCache = new Option<string?>("--tracking-cache") { HelpName = "DIR", Description = "where a shared store's tracking images are kept for outages (default: under XDG_CACHE_HOME or ~/.cache)" };
-            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache };
+            var shardOption = new Option<string?>("--shard") { HelpName = "I/N", Description = "index only shard I of N of the store's targets (by id range); a viewer queries every shard at once" };
+            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache, shardOption };
             command.SetAction((p, cancel) => Guard(async () =>
             {
+                TargetShard? shard = null;
+                if (p.GetValue(shardOption) is { } shardText && (shard = TargetShard.Parse(shardText, out string? shardError)) is null)
+                    throw new UsageException(shardError!);
                 ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
                 (string db, bool fromConfig, string? password) = StoreLocation(p) ?? (DefaultDatabase(create: true), false, null);
                 await using RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
@@ -76,9 +80,11 @@ public static class ArCloudCli
                     TrackingCacheFolder = p.GetValue(trackingCache) ?? (PostgresLocation.Names(db)
                         ? TrackingImageCache.DefaultFolder(PostgresLocation.Parse(db, fromConfig, password).Description, _env)
                         : null),
+                    Shard = shard,
                     LogLevel = LogLevel.Information,
                 }, cancel);
-                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets, database {service.DatabasePath})");
+                string part = shard is null ? "" : $" of shard {shard}";
+                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets{part}, database {service.DatabasePath})");
                 _out.Flush();
                 try
                 {
