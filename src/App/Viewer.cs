@@ -106,6 +106,7 @@ public static class Viewer
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 
         string statsLine = Runtime.Stats.Line();
+        string trackingLine = ArEngine.TrackingStats.Line();
         int exitCode = Application.ExitCode;
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
@@ -119,6 +120,7 @@ public static class Viewer
         if (options.Stats)
         {
             var output = options.StdoutIsProtocol ? Console.Error : Console.Out;
+            output.WriteLine(trackingLine);
             output.WriteLine(statsLine);
             output.Flush();
         }

@@ -5,8 +5,9 @@ using SkiaSharp;
 namespace ArView.App.Host;
 
 /// <summary>
-/// The demo host's panel beside the device screen: its buttons and the notifications as they arrive. It is
-/// drawn into the window's panel, never into the device screen, so screenshots and recordings leave it out.
+/// The demo host's panel beside the device screen: a hint, its buttons with the command each sends, and the
+/// notifications as they arrive. It is drawn into the window's panel, never into the device screen, so
+/// screenshots and recordings leave it out.
 /// </summary>
 public sealed class DemoPanel : IDisposable
 {
@@ -132,6 +133,8 @@ public sealed class DemoPanel : IDisposable
         float w = (Width - Margin * (Columns + 1)) / (float)Columns;
         int row = index / Columns, column = index % Columns;
         float x = Margin + column * (w + Margin), y = 40 + row * (ButtonHeight + Margin);
+        // A button alone on the last row takes the whole row: the orientation's two commands need it.
+        if (index == buttons.Count - 1 && column == 0) w = Width - 2 * Margin;
         return new SKRect(x, y, x + w, y + ButtonHeight);
     }
 

@@ -206,9 +206,12 @@ public static class ArCloudCli
             var parallel = new Option<int>("--parallel") { HelpName = "N", Description = "pictures prepared at once", DefaultValueFactory = _ => Environment.ProcessorCount };
             var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add pictures even when recognised as existing targets" };
             var force = new Option<bool>("--force") { Description = "add pictures rated 0 too" };
+            var reportsFolder = ImportReports.FolderOption();
+            var reportsQuick = ImportReports.QuickOption();
             var import = new Command("import", "add a folder's pictures; names already present are skipped, so a second run resumes; ends with each refused picture and why")
             {
                 _db, _store, _service, _config, folder, manifest, width, metadata, parallel, keepDuplicate, force,
+                reportsFolder, reportsQuick,
             };
             import.SetAction((p, cancel) => Guard(async () =>
             {
@@ -257,7 +260,14 @@ public static class ArCloudCli
                 _out.WriteLine($"added {outcome.Added}, skipped {outcome.Skipped} already present, refused {outcome.Refused.Count}");
                 foreach (TargetImport.Refusal r in outcome.Refused)
                     _out.WriteLine($"refused\t{r.File}\t{r.Code}\t{LogText.Quote(r.Reason)}");
-                return outcome.Refused.Count == 0 ? 0 : 1;
+                int unreported = 0;
+                if (p.GetValue(reportsFolder) is { } reports)
+                {
+                    var refused = outcome.Refused.Select(r => r.File).ToHashSet(StringComparer.Ordinal);
+                    unreported = await ImportReports.WriteAsync(plan.Items.Where(i => !refused.Contains(i.File)), p.GetValue(_db),
+                        p.GetValue(_service) is { } s ? new Uri(s) : null, reports, p.GetValue(reportsQuick), _out, _err, _env, cancel);
+                }
+                return outcome.Refused.Count == 0 && unreported == 0 ? 0 : 1;
             }));
             return import;
         }

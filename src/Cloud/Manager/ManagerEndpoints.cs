@@ -23,7 +23,7 @@ namespace ArView.Cloud.Manager;
 /// one, an Origin of this service. Plain HTML and one script, served from the assembly; the page's
 /// content security policy allows no inline script, so text from targets can never run.
 /// </summary>
-internal sealed class ManagerEndpoints(
+internal sealed partial class ManagerEndpoints(
     ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, TargetAdder adder, ILogger logger, TimeProvider clock)
 {
     public const string Root = "/manage";
@@ -53,8 +53,10 @@ internal sealed class ManagerEndpoints(
         app.MapGet(Root + "/api/targets/{id}/features", Guarded(FeaturesAsync, session: true, change: false));
         app.MapPost(Root + "/api/targets", Guarded(AddAsync, session: true, change: true));
         app.MapPost(Root + "/api/targets/{id}/active", Guarded(SetActiveAsync, session: true, change: true));
+        app.MapPost(Root + "/api/targets/{id}/metadata", Guarded(SetMetadataAsync, session: true, change: true));
         app.MapDelete(Root + "/api/targets/{id}", Guarded(RemoveAsync, session: true, change: true));
         app.MapPost(Root + "/api/suspended", Guarded(SuspendAsync, session: true, change: true));
+        MapReports(app);
     }
 
     private RequestDelegate Guarded(Func<HttpContext, Task> handler, bool session, bool change) => async context =>
@@ -210,14 +212,29 @@ internal sealed class ManagerEndpoints(
         IsEssential = true,
     };
 
-    /// <summary>Targets in the order they were added, a page at a time (?offset=N&amp;limit=N, at most 500).</summary>
+    /// <summary>
+    /// Targets a page at a time (?offset=N&amp;limit=N, at most 500), optionally only those whose name holds
+    /// q (any case) and whose rating is at least minRating, sorted by sort = added (the default), name or
+    /// rating, reversed with desc=true. Ties keep the order of adding, so pages never overlap.
+    /// </summary>
     private Task ListAsync(HttpContext context)
     {
-        int offset = int.TryParse(context.Request.Query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? o : 0;
-        int limit = int.TryParse(context.Request.Query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, 500) : 100;
-        IReadOnlyList<TargetInfo> targets = store.List();
-        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, targets.Count, offset,
-            targets.Skip(offset).Take(limit).Select(ManagerTarget.From).ToList()));
+        IQueryCollection query = context.Request.Query;
+        int offset = int.TryParse(query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out int o) ? o : 0;
+        int limit = int.TryParse(query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out int l) ? Math.Clamp(l, 1, 500) : 100;
+        int minRating = int.TryParse(query["minRating"], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
+        string search = query["q"].ToString().Trim();
+        bool descending = query["desc"] == "true";
+        IEnumerable<TargetInfo> targets = store.List()
+            .Where(t => t.TrackingRating >= minRating && (search.Length == 0 || t.Name.Contains(search, StringComparison.OrdinalIgnoreCase)));
+        List<TargetInfo> sorted = (query["sort"].ToString() switch
+        {
+            "name" => descending ? targets.OrderByDescending(t => t.Name, StringComparer.CurrentCultureIgnoreCase) : targets.OrderBy(t => t.Name, StringComparer.CurrentCultureIgnoreCase),
+            "rating" => descending ? targets.OrderByDescending(t => t.TrackingRating) : targets.OrderBy(t => t.TrackingRating),
+            _ => descending ? targets.Reverse() : targets,
+        }).ToList();
+        return ServiceResults.Json(context, 200, new ManagerTargetList(store.Suspended, sorted.Count, offset,
+            sorted.Skip(offset).Take(limit).Select(ManagerTarget.From).ToList()));
     }
 
     private async Task ImageAsync(HttpContext context)
@@ -331,6 +348,41 @@ internal sealed class ManagerEndpoints(
         sync.SyncNow();
         logger.LogInformation("manager switched target {Id} {State}", id, active ? "on" : "off");
         await ServiceResults.Json(context, 200, new ManagerActiveChange(active));
+    }
+
+    private async Task SetMetadataAsync(HttpContext context)
+    {
+        ManagerMetadataChange? change;
+        try
+        {
+            change = await JsonSerializer.DeserializeAsync<ManagerMetadataChange>(context.Request.Body, Json, context.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            change = null;
+        }
+        if (change is not { Metadata: { } metadata })
+        {
+            await ServiceResults.Error(context, 400, ErrorCodes.BadRequest, "send {\"metadata\": \"text\"}");
+            return;
+        }
+        string id = (string)context.Request.RouteValues["id"]!;
+        try
+        {
+            if (!store.SetMetadata(id, metadata))
+            {
+                await ServiceResults.Error(context, 404, ErrorCodes.TargetNotFound, "no target has that id");
+                return;
+            }
+        }
+        catch (TargetRejectedException e)
+        {
+            await ServiceResults.Error(context, ServiceResults.StatusOf(e), e.Code, e.Message);
+            return;
+        }
+        sync.SyncNow();
+        logger.LogInformation("manager changed the metadata of target {Id}", id);
+        await ServiceResults.Json(context, 200, new ManagerMetadataChange(metadata));
     }
 
     private async Task RemoveAsync(HttpContext context)

@@ -31,7 +31,7 @@ internal sealed unsafe class XPointer : IDisposable
     /// The window's top-left on the screen, asked for at each move: the window appears at the screen's corner
     /// and is centred a moment later, so a place taken once at its appearance can be stale.
     /// </summary>
-    private (int Left, int Top) Origin()
+    public (int Left, int Top) Origin()
     {
         int x, y;
         nint child;
@@ -51,6 +51,15 @@ internal sealed unsafe class XPointer : IDisposable
     public void Left(bool press)
     {
         XTestFakeButtonEvent(display, 1, press ? 1 : 0, 0);
+        XWindows.XSync(display, 0);
+        Thread.Sleep(Beat);
+    }
+
+    /// <summary>A left press and release sent together: both reach the viewer between two of its frames.</summary>
+    public void QuickClick()
+    {
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XTestFakeButtonEvent(display, 1, 0, 0);
         XWindows.XSync(display, 0);
         Thread.Sleep(Beat);
     }

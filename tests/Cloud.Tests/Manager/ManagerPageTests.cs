@@ -104,7 +104,9 @@ public sealed class ManagerPageTests : IAsyncLifetime
         Assert.Null(await _service.RecognizeAsync(view));
 
         RowNamed(MarkupName).FindElement(By.CssSelector("button.remove")).Click();
+        RowNamed(MarkupName).FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => _browser.FindAll("#targets tbody tr").Count == 1, "the list without the removed target");
+        _browser.WaitFor(() => _browser.Find("#status").Text.StartsWith("removed ", StringComparison.Ordinal), "the removal, once its undo time is over");
         using (TargetDatabase db = TargetDatabase.Open(_service.DatabasePath))
             Assert.Null(db.Find(stored.Id));
         Assert.Null(_service.Service.Index.Find(stored.Id));
