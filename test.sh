@@ -94,7 +94,8 @@ clients_tests() {
   echo "== ArView.Host.Client.Tests"
   test_project clients/dotnet/ArView.Host.Client.Tests/ArView.Host.Client.Tests.csproj ArView.Host.Client.Tests || status=1
   echo "== clients/python"
-  python3 -m unittest discover -s clients/python/tests -t clients/python/tests || status=1
+  PYTHONPATH="$ARVIEW_ROOT/clients/python${PYTHONPATH:+:$PYTHONPATH}" \
+    python3 -m unittest discover -s clients/python/tests -t clients/python/tests || status=1
   return $status
 }
 lane_display
