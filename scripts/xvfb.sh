@@ -4,18 +4,9 @@
 arview_ensure_display() {
   started_xvfb=""
   if [ -n "${DISPLAY:-}" ] && xdpyinfo >/dev/null 2>&1; then return 0; fi
-  local n
-  for n in $(seq "$1" "$2"); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
-    local pid=$!
-    for _ in $(seq 50); do DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
-    # Another program may have taken the number meanwhile: then this Xvfb has ended; try the next one.
-    if ! DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then kill "$pid" >/dev/null 2>&1 || true; continue; fi
-    started_xvfb=$pid
-    export DISPLAY=":$n"
-    return 0
-  done
+  arview_new_display "$1" "$2" || return 0
+  started_xvfb=$new_display_pid
+  export DISPLAY="$new_display"
 }
 
 # arview_run_viewer ARGS...: runs "$ARVIEW_BIN/arview.dll" with ARGS on the X display, on an Xvfb of its own
@@ -46,6 +37,7 @@ arview_new_display() {
     Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
     local pid=$!
     for _ in $(seq 50); do DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+    # Another program may have taken the number meanwhile: then this Xvfb has ended; try the next one.
     if ! DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then kill "$pid" >/dev/null 2>&1 || true; continue; fi
     new_display=":$n"
     new_display_pid=$pid
