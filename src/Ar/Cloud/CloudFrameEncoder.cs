@@ -25,6 +25,24 @@ internal static class CloudFrameEncoder
     /// <summary>A frame whose levels already span this share of the scale goes as it is.</summary>
     private const double WellExposedShare = 0.8;
 
+    /// <summary>
+    /// Encodes the frame and hands the JPEG to <paramref name="query"/>; a frame that cannot be encoded is
+    /// answered as a frame of bad quality, without a request.
+    /// </summary>
+    public static Task<CloudQueryOutcome> QueryEncoded(CameraFrame frame, Func<byte[], Task<CloudQueryOutcome>> query)
+    {
+        byte[] jpeg;
+        try
+        {
+            jpeg = ToJpeg(frame);
+        }
+        catch (ArgumentException)
+        {
+            return Task.FromResult(CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY));
+        }
+        return query(jpeg);
+    }
+
     public static byte[] ToJpeg(CameraFrame frame)
     {
         if (frame.Width <= 0 || frame.Height <= 0 || frame.Rgba.Length < frame.Width * frame.Height * 4)

@@ -49,19 +49,8 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     /// Succeeds as soon as any replica is there and healthy; those that are not rest for a while (a
     /// hung one is found out in the background). When none is, the first replica's failure is the answer.
     /// </summary>
-    public async Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default)
-    {
-        Task<CloudInitState>[] pending = _replicas.Select((r, i) => HandshakeOneAsync(i, cancel)).ToArray();
-        var waiting = new List<Task<CloudInitState>>(pending);
-        while (waiting.Count > 0)
-        {
-            Task<CloudInitState> done = await Task.WhenAny(waiting);
-            if (await done == CloudInitState.INIT_SUCCESS)
-                return CloudInitState.INIT_SUCCESS;
-            waiting.Remove(done);
-        }
-        return await pending[0];
-    }
+    public Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default) =>
+        CloudHandshakes.FirstSuccess(_replicas.Select((r, i) => HandshakeOneAsync(i, cancel)).ToArray());
 
     private async Task<CloudInitState> HandshakeOneAsync(int replica, CancellationToken cancel)
     {
@@ -71,19 +60,8 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         return state;
     }
 
-    public async Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default)
-    {
-        byte[] jpeg;
-        try
-        {
-            jpeg = CloudFrameEncoder.ToJpeg(frame);
-        }
-        catch (ArgumentException)
-        {
-            return CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY);
-        }
-        return await QueryAsync(jpeg, cancel);
-    }
+    public Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default) =>
+        CloudFrameEncoder.QueryEncoded(frame, jpeg => QueryAsync(jpeg, cancel));
 
     /// <summary>Sends an encoded JPEG frame to the replicas in turn, as <see cref="QueryAsync(CameraFrame, CancellationToken)"/>.</summary>
     public async Task<CloudQueryOutcome> QueryAsync(byte[] jpeg, CancellationToken cancel = default)

@@ -79,19 +79,8 @@ public sealed class CloudServiceClient : ICloudQueryClient
     }
 
     /// <summary>Sends a frame for recognition; a recognised target comes with its tracking image.</summary>
-    public Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default)
-    {
-        byte[] jpeg;
-        try
-        {
-            jpeg = CloudFrameEncoder.ToJpeg(frame);
-        }
-        catch (ArgumentException)
-        {
-            return Task.FromResult(CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY));
-        }
-        return QueryAsync(jpeg, "image/jpeg", cancel);
-    }
+    public Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default) =>
+        CloudFrameEncoder.QueryEncoded(frame, jpeg => QueryAsync(jpeg, "image/jpeg", cancel));
 
     /// <summary>Sends an encoded picture (JPEG or PNG) for recognition.</summary>
     public Task<CloudQueryOutcome> QueryAsync(byte[] image, string contentType, CancellationToken cancel = default) =>

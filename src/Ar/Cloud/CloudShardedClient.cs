@@ -38,33 +38,11 @@ public sealed class CloudShardedClient : ICloudQueryClient
     public IReadOnlyList<int> LeftOut => _leftOut.ToArray();
 
     /// <summary>Succeeds as soon as any shard is there: the others may come later, and until then are left out.</summary>
-    public async Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default)
-    {
-        Task<CloudInitState>[] pending = _shards.Select(s => s.HandshakeAsync(cancel)).ToArray();
-        var waiting = new List<Task<CloudInitState>>(pending);
-        while (waiting.Count > 0)
-        {
-            Task<CloudInitState> done = await Task.WhenAny(waiting);
-            if (await done == CloudInitState.INIT_SUCCESS)
-                return CloudInitState.INIT_SUCCESS;
-            waiting.Remove(done);
-        }
-        return await pending[0];
-    }
+    public Task<CloudInitState> HandshakeAsync(CancellationToken cancel = default) =>
+        CloudHandshakes.FirstSuccess(_shards.Select(s => s.HandshakeAsync(cancel)).ToArray());
 
-    public async Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default)
-    {
-        byte[] jpeg;
-        try
-        {
-            jpeg = CloudFrameEncoder.ToJpeg(frame);
-        }
-        catch (ArgumentException)
-        {
-            return CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY);
-        }
-        return await QueryAsync(jpeg, cancel);
-    }
+    public Task<CloudQueryOutcome> QueryAsync(CameraFrame frame, CancellationToken cancel = default) =>
+        CloudFrameEncoder.QueryEncoded(frame, jpeg => QueryAsync(jpeg, cancel));
 
     /// <summary>Sends an encoded JPEG frame to every shard at once and keeps the best answer.</summary>
     public async Task<CloudQueryOutcome> QueryAsync(byte[] jpeg, CancellationToken cancel = default)
