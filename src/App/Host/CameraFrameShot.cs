@@ -16,21 +16,7 @@ public static class CameraFrameShot
     /// <summary>Main thread: copies the pixels now, then encodes and writes off the main thread.</summary>
     public static void Take(string? path, HostReply reply)
     {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            reply.Error("a camera frame needs \"file\": the PNG file to write");
-            return;
-        }
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path, Application.PersistentDataPath);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            reply.Error($"camera frame file '{path}': {e.Message}");
-            return;
-        }
+        if (QueryFilePath.Resolve(path, "camera frame", reply) is not { } full) return;
         var convert = SceneObject.Find("MessageCenter")?.GetComponent<MessageHandler>()?.convertCamera;
         if (convert?.webCam is not { IsDestroyed: false, IsPlaying: true, FramesShown: > 0 } camera)
         {

@@ -15,22 +15,8 @@ public static class Screenshot
     /// <summary>Main thread: reads the screen at this frame's end, then encodes and writes off the main thread.</summary>
     public static void Take(string? path, HostReply reply)
     {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            reply.Error("a screenshot needs \"file\": the PNG file to write");
-            return;
-        }
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path, Application.PersistentDataPath);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            reply.Error($"screenshot file '{path}': {e.Message}");
-            return;
-        }
-        Take(full, path, () => reply.Answer(new JsonObject { ["screenshot"] = full }), reply.Error);
+        if (QueryFilePath.Resolve(path, "screenshot", reply) is not { } full) return;
+        Take(full, path!, () => reply.Answer(new JsonObject { ["screenshot"] = full }), reply.Error);
     }
 
     /// <summary>
