@@ -111,10 +111,11 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         Assert.Equal("{\"video\":\"harbour.mp4\"}", (await _service.RecognizeAsync(ServiceHarness.ViewJpeg(95, 0, PosterView.Perspective, 1)))?.Metadata);
 
         RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")).Click();
-        using (TargetDatabase db = Database())
-            Assert.Equal(26, db.List().Count);
+        Assert.Equal("Confirm remove", RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Text);
         RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => !ShownNames().Contains("poster-96-0") && _browser.Find("#undo").Displayed, "the removal waiting, with its undo");
+        using (TargetDatabase db = Database())
+            Assert.Equal(26, db.List().Count);
         Screenshot("undo");
         _browser.Find("#undo").Click();
         _browser.WaitFor(() => _browser.Find("#status").Text == "kept poster-96-0" && ShownNames().Contains("poster-96-0"), "the undone removal");

@@ -24,8 +24,11 @@ public sealed class Replica : IAsyncDisposable
     public static async Task<Replica> StartAsync(string store, ServiceKeys keys) =>
         new(await Arcloud.ServeLoggedAsync(["--store", store, "--urls", "http://127.0.0.1:0"], Environment(keys)), keys);
 
-    // Tracking image caches of the replicas started by this test run, apart from the user's own.
+    // Tracking image caches of the services started by this test run, apart from the user's own.
     private static readonly TempFolder CacheHome = new();
+
+    /// <summary>What every arcloud process of the tests gets as XDG_CACHE_HOME.</summary>
+    internal static string CacheHomePath => CacheHome.Path;
 
     static Replica() => AppDomain.CurrentDomain.ProcessExit += (_, _) => CacheHome.Dispose();
 
