@@ -7,7 +7,7 @@ ARVIEW_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 export ARVIEW_ROOT
 ARVIEW_CONFIGURATION="${ARVIEW_CONFIGURATION:-Release}"
 
-arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils)
+arview_packages=(xvfb xauth libgl1-mesa-dri libgl1 fonts-dejavu-core ffmpeg pulseaudio pulseaudio-utils libgtk-3-0 x11-utils python3-opencv)
 # What only the tests need: the chaos host, a PostgreSQL server for the replica tests, a browser for the page tests.
 if [ -n "${ARVIEW_TEST_PACKAGES:-}" ]; then
   arview_packages+=(python3 postgresql chromium chromium-driver)

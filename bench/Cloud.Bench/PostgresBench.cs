@@ -30,33 +30,7 @@ internal static class PostgresBench
         }
         try
         {
-            var ids = new ConcurrentDictionary<(int Family, int Variant), string>();
-            using (PostgresTargetStore db = PostgresTargetStore.Open(PostgresLocation.Parse(store, mayHoldPassword: false)))
-            {
-                var total = Stopwatch.StartNew();
-                var inserting = new Stopwatch();
-                for (int first = 0; first < targets; first += BatchSize)
-                {
-                    int count = Math.Min(BatchSize, targets - first);
-                    var batch = new PreparedTarget[count];
-                    Parallel.For(0, count, k =>
-                    {
-                        int i = first + k, family = i / PosterCorpus.VariantsPerFamily, variant = i % PosterCorpus.VariantsPerFamily;
-                        using Mat poster = PosterGenerator.Poster(family, variant);
-                        batch[k] = TargetDatabase.Prepare(PosterGenerator.Jpeg(poster, 92), $"poster-{family}-{variant}", 0.21,
-                            $"{{\"family\":{family},\"variant\":{variant}}}", active: true);
-                        ids[(family, variant)] = batch[k].Info.Id;
-                    });
-                    inserting.Start();
-                    db.AddBatch(batch);
-                    inserting.Stop();
-                    if ((first / BatchSize) % 10 == 9)
-                        log.WriteLine($"  {first + count} targets after {total.Elapsed.TotalSeconds:F0} s");
-                }
-                log.WriteLine($"added {targets} targets in {total.Elapsed.TotalSeconds:F1} s ({total.Elapsed.TotalMilliseconds / targets:F2} ms each, " +
-                    $"{Environment.ProcessorCount} threads for features); of that {inserting.Elapsed.TotalSeconds:F1} s in batched COPY " +
-                    $"({inserting.Elapsed.TotalMilliseconds / targets:F3} ms each, batches of {BatchSize})");
-            }
+            ConcurrentDictionary<(int Family, int Variant), string> ids = Fill(store, targets, log);
             if (server is not null)
                 log.WriteLine($"database size {await server.ScalarAsync(store[(store.LastIndexOf('/') + 1)..], "SELECT pg_size_pretty(pg_database_size(current_database()))")}");
 
@@ -93,5 +67,38 @@ internal static class PostgresBench
             if (server is not null)
                 await server.DisposeAsync();
         }
+    }
+
+    /// <summary>Adds generated posters to the store in batches (features in parallel, each batch one COPY transaction); their ids.</summary>
+    public static ConcurrentDictionary<(int Family, int Variant), string> Fill(string store, int targets, TextWriter log)
+    {
+        var ids = new ConcurrentDictionary<(int Family, int Variant), string>();
+        using (PostgresTargetStore db = PostgresTargetStore.Open(PostgresLocation.Parse(store, mayHoldPassword: false)))
+        {
+            var total = Stopwatch.StartNew();
+            var inserting = new Stopwatch();
+            for (int first = 0; first < targets; first += BatchSize)
+            {
+                int count = Math.Min(BatchSize, targets - first);
+                var batch = new PreparedTarget[count];
+                Parallel.For(0, count, k =>
+                {
+                    int i = first + k, family = i / PosterCorpus.VariantsPerFamily, variant = i % PosterCorpus.VariantsPerFamily;
+                    using Mat poster = PosterGenerator.Poster(family, variant);
+                    batch[k] = TargetDatabase.Prepare(PosterGenerator.Jpeg(poster, 92), $"poster-{family}-{variant}", 0.21,
+                        $"{{\"family\":{family},\"variant\":{variant}}}", active: true);
+                    ids[(family, variant)] = batch[k].Info.Id;
+                });
+                inserting.Start();
+                db.AddBatch(batch);
+                inserting.Stop();
+                if ((first / BatchSize) % 10 == 9)
+                    log.WriteLine($"  {first + count} targets after {total.Elapsed.TotalSeconds:F0} s");
+            }
+            log.WriteLine($"added {targets} targets in {total.Elapsed.TotalSeconds:F1} s ({total.Elapsed.TotalMilliseconds / targets:F2} ms each, " +
+                $"{Environment.ProcessorCount} threads for features); of that {inserting.Elapsed.TotalSeconds:F1} s in batched COPY " +
+                $"({inserting.Elapsed.TotalMilliseconds / targets:F3} ms each, batches of {BatchSize})");
+        }
+        return ids;
     }
 }

@@ -106,17 +106,21 @@ public static class Viewer
         Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
 
         string statsLine = Runtime.Stats.Line();
+        string trackingLine = ArEngine.TrackingStats.Line();
         int exitCode = Application.ExitCode;
         HostPlayer.currentActivity = null;
         ArEngine.Reset();
         DeviceCameras.Reset();
         Runtime.Shutdown();
+        // Threads, processes and native objects let go during the run end before the program does.
+        if (!Reaper.Drain(TimeSpan.FromSeconds(10))) EngineLog.Warning($"{Reaper.Pending} clean-up steps did not finish before the program ended");
         AudioSource.Output = null;
         // The service's start may still be logging from its own thread; the stats line has to come last.
         cloud.Dispose();
         if (options.Stats)
         {
             var output = options.StdoutIsProtocol ? Console.Error : Console.Out;
+            output.WriteLine(trackingLine);
             output.WriteLine(statsLine);
             output.Flush();
         }

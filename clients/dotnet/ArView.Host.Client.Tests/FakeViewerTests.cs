@@ -65,7 +65,7 @@ public class FakeViewerTests
         viewer.StartRecording(sound: true);
         Assert.True((bool)viewer.State()["recording"]!["bRecordMicrophone"]!);
         Assert.True(File.Exists(viewer.StopRecording()));
-        viewer.ChangeSceneToHistory3D();
+        viewer.ChangeSceneToHistory3D(wait: false);
         Assert.Equal("History3D", (string)viewer.WaitLine(l => l.ContainsKey("scene"))["scene"]!);
         Assert.Equal("Static3D(Clone)", viewer.LoadObj(Picture, to: "History3DAro"));
     }

@@ -31,6 +31,19 @@ public class RealViewerTests
     }
 
     [Fact]
+    public void A_scene_change_is_waited_for_and_the_other_scene_takes_its_commands()
+    {
+        string folder = Places.Results("real-scenes");
+        using var viewer = Places.StartViewer(folder);
+        viewer.WaitStarted();
+        viewer.ChangeSceneToHistory3D();
+        Assert.Equal("Static3D(Clone)", viewer.LoadObj(Path.Combine(Places.DemoContent, "house.obj"), TimeSpan.FromSeconds(60), to: "History3DAro"));
+        viewer.InitCloudReco(to: "History3DAro");
+        viewer.WaitStarted();
+        Assert.Equal("CloudReco", (string)viewer.State()["scene"]!);
+    }
+
+    [Fact]
     public void The_video_state_follows_pause_and_play()
     {
         string folder = Places.Results("real-video");

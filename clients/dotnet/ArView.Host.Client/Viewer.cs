@@ -506,9 +506,26 @@ public sealed class Viewer : IDisposable
         return WaitFor("onUnityRecordingFinished", timeout ?? TimeSpan.FromSeconds(60), since: line).Text(0) ?? "";
     }
 
-    public int ChangeSceneToHistory3D() => Send("MessageCenter", "changeSceneToHistory3D");
+    /// <summary>The OBJ viewing scene, whose commands go to "History3DAro"; with <paramref name="wait"/>, returns once it takes them.</summary>
+    public int ChangeSceneToHistory3D(bool wait = true, TimeSpan? timeout = null)
+    {
+        int line = Send("MessageCenter", "changeSceneToHistory3D");
+        if (wait) WaitScene("History3D", timeout, since: line);
+        return line;
+    }
 
-    public int InitCloudReco(string to = "MessageCenter") => Send(to, "initCloudReco");
+    /// <summary>The recognition scene afresh; with <paramref name="wait"/>, returns once it takes commands (its start-up follows).</summary>
+    public int InitCloudReco(string to = "MessageCenter", bool wait = true, TimeSpan? timeout = null)
+    {
+        int line = Send(to, "initCloudReco");
+        if (wait) WaitScene("CloudReco", timeout, since: line);
+        return line;
+    }
+
+    /// <summary>The line {"scene":NAME,"ready":true}: after a scene change, the new scene takes commands.</summary>
+    public JsonObject WaitScene(string name, TimeSpan? timeout = null, int since = 1) =>
+        Take(l => l["scene"] is JsonValue s && s.ToString() == name && l["ready"] is JsonValue r && r.TryGetValue<bool>(out var b) && b,
+            timeout, $"the scene {name}", since);
 
     // -- ending -------------------------------------------------------------------------------------------
 

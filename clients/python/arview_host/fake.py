@@ -113,6 +113,7 @@ class Fake:
         self.width, self.height = options.size
         self.model = options.model
         self.asks = 0
+        self.photo_stamp, self.photo_repeats = "", 0
         self.kept = []
         self.last_results = {}
         self.timers = []
@@ -361,8 +362,13 @@ class Fake:
     def op_takePhoto(self, arg, line, id):
         folder = arg or self.data_dir
         if not os.path.isdir(folder):
-            return self.error(f"takePhoto: no folder {folder}", line, id)
-        path = folder + "/" + "img_" + stamp() + ".jpg"
+            return self.error(f"takePhoto: {folder} is a file, not a folder; no photo was taken" if os.path.exists(folder)
+                              else f"takePhoto: the folder {folder} does not exist; no photo was taken", line, id)
+        # Photos within one millisecond take a counter after the time stamp, so each keeps a file of its own.
+        name = "img_" + stamp()
+        self.photo_repeats = self.photo_repeats + 1 if name == self.photo_stamp else 0
+        self.photo_stamp = name
+        path = folder + "/" + name + (f"_{self.photo_repeats}" if self.photo_repeats else "") + ".jpg"
         try:
             write_whole(path, grey_jpeg())
         except OSError as e:
@@ -376,12 +382,14 @@ class Fake:
         self.notify("onMicrophoneAuthorityFinish")
 
     def op_onStartRecording(self, arg, line, id):
-        if not os.path.isdir(self.recordings_dir):
-            return self.error(f"recording not started: no folder {self.recordings_dir}", line, id)
         sound = arg.lower() == "true"
         if sound and not self.microphone:
-            self.error("recording without sound: the microphone was not started (setMicrophoneAuthority)", line, id)
-            sound = False
+            self.error("onStartRecording: the sound track will be silent: the microphone has not been started "
+                       "(setMicrophoneAuthority)", line, id)
+        if not os.path.isdir(self.recordings_dir):
+            # Found when the recording starts, a frame later: the line names no host line.
+            folder = self.recordings_dir
+            return self.result({"error": f"recording not started in {folder}: the folder {folder} does not exist"})
         self.recording = {"path": os.path.abspath(os.path.join(self.recordings_dir, "recording_" + stamp() + ".mp4")),
                           "sound": sound}
 

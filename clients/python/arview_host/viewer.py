@@ -431,11 +431,26 @@ class Viewer:
         line = self.send("MessageCenter", "onStopRecording")
         return self.wait_for("onUnityRecordingFinished", timeout=timeout, since=line).args[0]
 
-    def change_scene_to_history3d(self):
-        return self.send("MessageCenter", "changeSceneToHistory3D")
+    def change_scene_to_history3d(self, wait=True, timeout=None):
+        """The OBJ viewing scene, whose commands go to "History3DAro"; with wait, returns once it takes them."""
+        line = self.send("MessageCenter", "changeSceneToHistory3D")
+        if wait:
+            self.wait_scene("History3D", timeout=timeout, since=line)
+        return line
 
-    def init_cloud_reco(self, to="MessageCenter"):
-        return self.send(to, "initCloudReco")
+    def init_cloud_reco(self, to="MessageCenter", wait=True, timeout=None):
+        """The recognition scene afresh; with wait, returns once it takes commands (its start-up follows)."""
+        line = self.send(to, "initCloudReco")
+        if wait:
+            self.wait_scene("CloudReco", timeout=timeout, since=line)
+        return line
+
+    def wait_scene(self, name, timeout=None, since=1):
+        """The line {"scene":name,"ready":true}: after a scene change, the new scene takes commands."""
+        def match(message):
+            return message.get("scene") == name and message.get("ready") is True
+
+        return self._take(match, timeout, f"the scene {name}", refuse_from=since)
 
     # -- ending -----------------------------------------------------------------------------------------
 

@@ -112,18 +112,22 @@ class Commands(FakeTest):
         self.assertEqual(self.folder, os.path.dirname(photo))
         self.assertRegex(os.path.basename(photo), r"^img_\d{4}(_\d\d){5}_\d{3}\.jpg$")
         self.assertEqual([("mjpeg", 8, 8)], [(s["codec_name"], s["width"], s["height"]) for s in probe(photo)])
-        with self.assertRaises(LineRefused):
+        with self.assertRaises(LineRefused) as missing:
             viewer.take_photo(os.path.join(self.folder, "missing"))
+        self.assertEqual(f"takePhoto: the folder {self.folder}/missing does not exist; no photo was taken", missing.exception.error)
         shot = viewer.screenshot("screen.png")
         self.assertEqual(os.path.join(self.folder, "data", "screen.png"), shot)
         self.assertEqual([("png", 540, 960)], [(s["codec_name"], s["width"], s["height"]) for s in probe(shot)])
 
-        # Sound without the microphone started: recorded without, and said so.
+        # Sound without the microphone started: the track will be silent, and that is said.
         line = viewer.start_recording(sound=True)
         with self.assertRaises(LineRefused) as refused:
             viewer.settle()
         self.assertEqual(line, refused.exception.line)
-        self.assertFalse(viewer.state()["recording"]["bRecordMicrophone"])
+        self.assertIn("the sound track will be silent", refused.exception.error)
+        viewer.stop_recording()
+        photos = [viewer.take_photo(self.folder) for _ in range(3)]
+        self.assertEqual(3, len(set(photos)), photos)
         viewer.allow_microphone(self.folder)
         viewer.start_recording(sound=True)
         self.assertTrue(viewer.state()["recording"]["bRecordMicrophone"])
@@ -155,7 +159,7 @@ class Commands(FakeTest):
 
     def test_the_scene_change_announces_the_scene_and_moves_the_objects(self):
         viewer = self.start("fake-scenes")
-        viewer.change_scene_to_history3d()
+        viewer.change_scene_to_history3d(wait=False)
         self.assertEqual({"scene": "History3D", "ready": True}, viewer.wait_line(lambda m: "scene" in m))
         with self.assertRaises(LineRefused):
             viewer.load_picture(PICTURE)

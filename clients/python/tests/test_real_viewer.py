@@ -66,6 +66,17 @@ class Session(unittest.TestCase):
         self.assertEqual(["SingleImage(Clone)"] * 2, [c["name"] for c in viewer.state()["content"]])
         self.assertEqual(0, viewer.close())
 
+    def test_a_scene_change_is_waited_for_and_the_other_scene_takes_its_commands(self):
+        viewer = self.start("real-scenes")
+        viewer.change_scene_to_history3d()
+        with self.assertRaises(LineRefused) as refused:
+            viewer.load_picture(os.path.join(DEMO_CONTENT, "old-town-walk.png"))
+        self.assertEqual("no object named 'MessageCenter'", refused.exception.error)
+        self.assertEqual("Static3D(Clone)", viewer.load_obj(os.path.join(DEMO_CONTENT, "house.obj"), to="History3DAro", timeout=60))
+        viewer.init_cloud_reco(to="History3DAro")
+        viewer.wait_started()
+        self.assertEqual("CloudReco", viewer.state()["scene"])
+
     def test_the_video_status_follows_pause_and_play(self):
         viewer = self.start("real-video")
         viewer.load_video(os.path.join(DEMO_CONTENT, "harbour-evening.mp4"), surface="0", loop=True)
@@ -95,6 +106,9 @@ class FakeAgainstReal(unittest.TestCase):
         {"query": "nothing", "id": "q"},
         {"to": "MessageCenter", "op": "clear"},
         {"to": "MessageCenter", "op": "fetchVideoCurrentStatus"},
+        {"to": "MessageCenter", "op": "takePhoto", "arg": "/missing/photos", "id": "p"},
+        {"to": "MessageCenter", "op": "takePhoto", "arg": os.path.join(DEMO_CONTENT, "house.obj")},
+        {"to": "MessageCenter", "op": "onStopRecording"},
     ]
 
     def answers(self, viewer):
@@ -125,7 +139,56 @@ class FakeAgainstReal(unittest.TestCase):
                 self.assertEqual(real_lines, fake_lines)
 
 
+def free_port():
+    with socket.socket() as probe_socket:
+        probe_socket.bind(("127.0.0.1", 0))
+        return probe_socket.getsockname()[1]
+
+
+def first_line_answer(port, first_line):
+    """What a connection whose first line is first_line hears before it is closed."""
+    deadline = time.monotonic() + 30
+    while True:
+        try:
+            sock = socket.create_connection(("127.0.0.1", port), timeout=15)
+            break
+        except OSError:
+            if time.monotonic() > deadline:
+                raise
+            time.sleep(0.2)
+    with sock:
+        sock.sendall(first_line)
+        if not first_line:
+            sock.shutdown(socket.SHUT_WR)
+        with sock.makefile("rb") as reader:
+            return reader.read().decode()
+
+
 class Tcp(unittest.TestCase):
+    REFUSED = [b'{"token":"wrong"}\n', b'{"token":7}\n', b'{"to":"MessageCenter","op":"clear"}\n', b"not json\n", b""]
+
+    def test_the_fake_viewer_refuses_a_token_line_as_the_viewer_does(self):
+        folder = results("tcp-refusals")
+        answers = {}
+        for name in ("real", "fake"):
+            port = free_port()
+            env = dict(environment(folder), ARVIEW_HOST_TOKEN="t0ken",
+                       PYTHONPATH=os.path.join(REPOSITORY, "clients", "python"))
+            command = viewer_command() if name == "real" else [sys.executable, "-m", "arview_host.fake"]
+            with open(os.path.join(folder, f"{name}.log"), "w") as log:
+                process = subprocess.Popen(command + ["--host", f"tcp:127.0.0.1:{port}", "--exit-after", "60",
+                                                      "--data-dir", os.path.join(folder, name)],
+                                           stdout=log, stderr=log, env=env)
+                try:
+                    answers[name] = [first_line_answer(port, line) for line in self.REFUSED]
+                finally:
+                    process.kill()
+                    process.wait()
+        with open(os.path.join(folder, "answers.json"), "w") as f:
+            json.dump(answers, f, indent=1)
+        self.assertTrue(all(a.startswith('{"error":') for a in answers["real"]), answers["real"])
+        self.assertEqual(answers["real"], answers["fake"])
+
     def test_a_host_with_the_token_is_served_and_one_without_is_not(self):
         folder = results("real-tcp")
         with socket.socket() as probe_socket:

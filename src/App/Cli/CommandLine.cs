@@ -30,7 +30,7 @@ public static class CommandLine
         var cameraClean = new Option<bool>("--camera-clean") { Description = "no sensor noise or motion blur" };
         var poseLog = new Option<string?>("--pose-log") { Description = "write the estimated pose per camera frame" };
         var trackPoster = new Option<bool>("--track-poster") { Description = "track the virtual camera's poster from the start, without recognition" };
-        var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service | URL,URL,... of its replicas (queries spread over them)", DefaultValueFactory = _ => "embedded" };
+        var cloud = new Option<string>("--cloud") { Description = "embedded | URL of a recognition service | URL,URL,... of its replicas (queries spread over them) | URL,URL;URL,URL of its shards' replicas (every shard asked at once)", DefaultValueFactory = _ => "embedded" };
         var targetsDb = new Option<string?>("--targets-db") { Description = "target database of the embedded service" };
         var clockOffset = new Option<double>("--clock-offset") { Description = "shift the recognition client's clock by seconds" };
         var reachPlan = new Option<string?>("--reach-plan") { Description = "measure recognition over the viewpoints of this JSON plan, then quit (needs --reach-out)" };

@@ -57,13 +57,20 @@ public sealed class CloudSetup : IDisposable
             return setup;
         }
 
-        var urls = new List<Uri>();
-        foreach (string text in options.Cloud.Split(',', StringSplitOptions.TrimEntries))
+        // Shards by semicolon, each shard's replicas by comma.
+        var shards = new List<IReadOnlyList<Uri>>();
+        foreach (string group in options.Cloud.Split(';', StringSplitOptions.TrimEntries))
         {
-            if (ReadServiceUrl(text, out error) is not { } one)
-                return null;
-            urls.Add(one);
+            var replicas = new List<Uri>();
+            foreach (string text in group.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (ReadServiceUrl(text, out error) is not { } one)
+                    return null;
+                replicas.Add(one);
+            }
+            shards.Add(replicas);
         }
+        IReadOnlyList<Uri> urls = shards[0];
         Uri url = urls[0];
         if (options.TargetsDb is not null)
         {
@@ -77,12 +84,13 @@ public sealed class CloudSetup : IDisposable
         {
             ServiceUrl = url,
             ServiceUrls = urls.Count > 1 ? urls : null,
+            ShardGroups = shards.Count > 1 ? shards : null,
             ClientOptions = clientOptions,
         };
         return new CloudSetup(null, null);
     }
 
-    /// <summary>One address of --cloud, which may list several replicas of one service, comma-separated.</summary>
+    /// <summary>One address of --cloud, which may list several replicas of one service, comma-separated, and several shards, by semicolon.</summary>
     private static Uri? ReadServiceUrl(string text, out string? error)
     {
         error = null;
@@ -90,7 +98,7 @@ public sealed class CloudSetup : IDisposable
         {
             error = text.Contains('@')
                 ? "--cloud must not carry a user name or password; the service's keys are settings"
-                : $"--cloud must be embedded or the http(s) addresses of a recognition service's replicas, comma-separated, not '{text}'";
+                : $"--cloud must be embedded or the http(s) addresses of a recognition service's replicas, comma-separated (shards separated by ';'), not '{text}'";
             return null;
         }
         if (!string.IsNullOrEmpty(url.UserInfo))

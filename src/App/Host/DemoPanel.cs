@@ -5,8 +5,9 @@ using SkiaSharp;
 namespace ArView.App.Host;
 
 /// <summary>
-/// The demo host's panel beside the device screen: its buttons and the notifications as they arrive. It is
-/// drawn into the window's panel, never into the device screen, so screenshots and recordings leave it out.
+/// The demo host's panel beside the device screen: a hint, its buttons with the command each sends, and the
+/// notifications as they arrive. It is drawn into the window's panel, never into the device screen, so
+/// screenshots and recordings leave it out.
 /// </summary>
 public sealed class DemoPanel : IDisposable
 {

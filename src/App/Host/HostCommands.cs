@@ -1,28 +1,33 @@
+using System.Reflection;
+using ArView.App.Scenes;
 using ArView.Engine;
+using ArView.Module;
 
 namespace ArView.App.Host;
 
 /// <summary>
-/// The commands a host may send, by scene object, and their execution on the main thread. Only these
-/// reach the module: the engine's by-name calls would reach any operation of a component, its lifecycle
-/// included.
+/// The commands a host may send, by scene object, and their execution on the main thread. Only the methods
+/// marked <see cref="HostOperationAttribute"/> reach the module: the engine's by-name calls would reach any
+/// operation of a component, its lifecycle included.
 /// </summary>
 public static class HostCommands
 {
-    private static readonly Dictionary<string, HashSet<string>> catalogue = new()
+    // The scene objects a host may address, and the components on them whose marked methods it may call.
+    private static readonly Dictionary<string, Type[]> answerers = new()
     {
-        ["MessageCenter"] =
-        [
-            "onLoadPicture", "onLoadMultipleImages", "onLoadGif", "onLoadVideo", "onLoad3D", "onLoadObj",
-            "startRenderARO", "clear", "changeVideoStatus", "fetchVideoCurrentStatus", "setMagnification",
-            "changeTrackingState", "SetNotTracker", "setFocus", "ConvertCameraDir", "takePhoto",
-            "setMicrophoneAuthority", "onStartRecording", "onStopRecording", "reset3D", "startRecordAudio",
-            "changeSceneToHistory3D", "initCloudReco",
-        ],
-        ["CloudRecognition"] = ["restartScan", "stopScan", "showScanLine", "setScanLineColor"],
-        ["ScreenOrientation"] = ["changeScreenOrientation", "changeContentOrientation"],
-        ["History3DAro"] = ["onLoadObj", "initCloudReco", "clear"],
+        ["MessageCenter"] = [typeof(MessageHandler)],
+        ["CloudRecognition"] = [typeof(CloudRecoHandler)],
+        ["ScreenOrientation"] = [typeof(OrientationHandler)],
+        ["History3DAro"] = [typeof(History3DHandler)],
     };
+
+    private static readonly Dictionary<string, HashSet<string>> catalogue = answerers.ToDictionary(
+        e => e.Key,
+        e => e.Value
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            .Where(m => m.IsDefined(typeof(HostOperationAttribute), inherit: true))
+            .Select(m => m.Name)
+            .ToHashSet(StringComparer.Ordinal));
 
     /// <summary>Every operation a host may call, by the scene object that answers it.</summary>
     public static IReadOnlyDictionary<string, IReadOnlySet<string>> Operations =>

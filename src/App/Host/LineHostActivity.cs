@@ -151,6 +151,8 @@ public sealed class LineHostActivity : IHostActivity
                 w.Write(line);
                 return true;
             }
+            // A host whose output failed counts what it lost; a result is kept as well, for a host that may follow.
+            if (w is not null && !w.IsOpen) w.Write(line);
             if (kind is null) return false;
             kept.Enqueue(line);
             while (kept.Count > KeptResults) kept.Dequeue();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ArView.Ar.Cloud;
 using ArView.Ar.SceneTracking;
+using ArView.Ar.Virtual;
 using ArView.App.Host;
 using ArView.Engine;
 
@@ -60,7 +61,11 @@ public sealed class ReachHost : IHostTransport, IHostActivity
         switch (method)
         {
             case "onUnityInitCloudRecoDone" when phase == Phase.Initializing:
-                NextCell();
+                // The room shows a generated picture in place of one it cannot decode: measuring that would be a lie.
+                if (ArEngine.CameraDevice is VirtualCameraDevice { PosterGenerated: true })
+                    Fail("the viewer cannot decode the picture (it reads PNG, JPEG, WebP, BMP and GIF)");
+                else
+                    NextCell();
                 break;
             case "onUnityInitCloudRecoError" when phase == Phase.Initializing:
                 Fail($"cloud recognition did not start: {(args.Length > 0 ? args[0] : "")}");

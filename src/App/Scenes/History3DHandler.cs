@@ -14,6 +14,8 @@ public sealed class History3DHandler : Component
     public SceneObject? static3DPrefab;
     public string lastShowObjName = "";
 
+    [HostOperation]
+
     public void onLoadObj(string path)
     {
         if (static3DPrefab is null) return;
@@ -27,6 +29,8 @@ public sealed class History3DHandler : Component
     public void onLoadFinished() => MessageHandler.sendMessageToAndroid("onUnityLoadFinished", "success", lastShowObjName);
 
     public void onLoadFail(string error) => Comm.CommSendMsg.SendWithDetail("onUnityLoadFinished", error, "error", "");
+
+    [HostOperation]
 
     public void clear()
     {
@@ -42,6 +46,8 @@ public sealed class History3DHandler : Component
         foreach (var child in Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
         lastShowObjName = "";
     }
+
+    [HostOperation]
 
     public void initCloudReco() => Engine.Scenes.Load(0);
 }

@@ -12,6 +12,9 @@ public sealed record CloudConnection
     /// <summary>Replicas of one service, queried in turn; when set, wins over <see cref="ServiceUrl"/>.</summary>
     public IReadOnlyList<Uri>? ServiceUrls { get; init; }
 
+    /// <summary>Shards of one service, each with its replicas, queried all at once; when set, wins over <see cref="ServiceUrls"/>.</summary>
+    public IReadOnlyList<IReadOnlyList<Uri>>? ShardGroups { get; init; }
+
     /// <summary>Starts or finds the service and returns its address; wins over <see cref="ServiceUrl"/>.</summary>
     public Func<CancellationToken, Task<Uri>>? Connector { get; init; }
 

@@ -5,12 +5,25 @@ namespace ArView.Ar.Cloud;
 
 /// <summary>
 /// Turns a camera frame into a query body: gray (recognition ignores colour), at most 800 pixels on
-/// its long side, JPEG. A 640 × 480 frame becomes some 40 KB, far below the service's 2 MiB limit.
+/// its long side, its grey levels stretched when it was exposed too short or too long, JPEG. A 640 × 480
+/// frame becomes some 40 KB, far below the service's 2 MiB limit.
 /// </summary>
 internal static class CloudFrameEncoder
 {
     private const int MaxLongSide = 800;
     private const int Quality = 85;
+
+    /// <summary>Share of the pixels at either end of the grey scale left out of the stretch: specks and highlights.</summary>
+    private const double StretchTail = 0.005;
+
+    /// <summary>
+    /// Stretches stop here: a frame darker than an eighth of the scale is mostly noise, and a uniform one
+    /// must stay uniform (the service refuses it as featureless).
+    /// </summary>
+    private const double MaxStretch = 8;
+
+    /// <summary>A frame whose levels already span this share of the scale goes as it is.</summary>
+    private const double WellExposedShare = 0.8;
 
     public static byte[] ToJpeg(CameraFrame frame)
     {
@@ -29,9 +42,32 @@ internal static class CloudFrameEncoder
                     double scale = (double)MaxLongSide / longSide;
                     Cv2.Resize(gray, gray, new Size((int)Math.Round(frame.Width * scale), (int)Math.Round(frame.Height * scale)), 0, 0, InterpolationFlags.Area);
                 }
+                Stretch(gray);
                 return gray.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, Quality));
             }
         }
+    }
+
+    /// <summary>
+    /// Spreads a dark or washed-out frame's grey levels over the scale, before JPEG would quantise its few
+    /// levels away. The features' detector has a fixed contrast threshold, so an under-exposed view of a
+    /// poster shows it few corners; their descriptors compare pixels with each other, so a monotonic stretch
+    /// leaves them as the well-exposed poster's.
+    /// </summary>
+    internal static void Stretch(Mat gray)
+    {
+        using var histogram = new Mat();
+        Cv2.CalcHist(new[] { gray }, new[] { 0 }, null, histogram, 1, new[] { 256 }, new[] { new Rangef(0, 256) });
+        histogram.GetArray(out float[] counts);
+        double total = gray.Rows * (double)gray.Cols, tail = StretchTail * total, seen = 0;
+        int lo = 0, hi = 255;
+        for (; lo < 255 && (seen += counts[lo]) <= tail; lo++) { }
+        seen = 0;
+        for (; hi > 0 && (seen += counts[hi]) <= tail; hi--) { }
+        int span = hi - lo;
+        if (span <= 0 || span >= WellExposedShare * 255) return;
+        double gain = Math.Min(MaxStretch, 255.0 / span);
+        gray.ConvertTo(gray, MatType.CV_8U, gain, -gain * lo);
     }
 
     /// <summary>Decodes an encoded tracking image into RGBA and gray pixels.</summary>

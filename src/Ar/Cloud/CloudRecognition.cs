@@ -42,13 +42,31 @@ public sealed class CloudRecognition : IDisposable
     /// <summary>Replicas of one service, queried in turn (a silent one is skipped); wins over <see cref="ServiceUrl"/>.</summary>
     public IReadOnlyList<Uri>? ServiceUrls { get; set; }
 
+    /// <summary>Shards of one service, each with its replicas, all asked at once; wins over <see cref="ServiceUrls"/>.</summary>
+    public IReadOnlyList<IReadOnlyList<Uri>>? ShardGroups { get; set; }
+
     public CloudInitState InitState { get; private set; } = CloudInitState.INIT_DEFAULT;
+
+    /// <summary>Why initialisation failed, in words, where the state's name does not say it (no keys, say); null otherwise.</summary>
+    public string? InitFailure { get; private set; }
 
     /// <summary>Set once initialisation succeeded.</summary>
     public CloudTargetFinder? TargetFinder { get; private set; }
 
     /// <summary>The on/off switch; each change is reported through the state-changed callbacks on the next update.</summary>
-    public bool ScanningEnabled { get; set; }
+    public bool ScanningEnabled
+    {
+        get => _scanningEnabled;
+        set
+        {
+            // A new scan hears the service's error afresh.
+            if (value && !_scanningEnabled) _lastUpdateError = CloudUpdateError.UPDATE_NO_ERROR;
+            _scanningEnabled = value;
+        }
+    }
+
+    private bool _scanningEnabled;
+    private CloudUpdateError _lastUpdateError = CloudUpdateError.UPDATE_NO_ERROR;
 
     public bool IsRequestInFlight => _request is not null;
 
@@ -71,31 +89,43 @@ public sealed class CloudRecognition : IDisposable
         var credentials = new CloudCredentials(AccessKey, SecretKey);
         Uri? url = ServiceUrls is { Count: 1 } one ? one[0] : ServiceUrl;
         IReadOnlyList<Uri>? replicas = connector is null && ServiceUrls is { Count: > 1 } several ? several : null;
+        IReadOnlyList<IReadOnlyList<Uri>>? shards = connector is null && ShardGroups is { Count: > 1 } groups ? groups : null;
         CancellationToken cancel = _disposed.Token;
+        InitFailure = null;
         _initialization = Task.Run(async () =>
         {
             if (!credentials.IsWellFormed)
+            {
+                InitFailure = "no access and secret keys are configured for the recognition service";
                 return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, (ICloudQueryClient?)null);
+            }
             if (connector is not null)
             {
                 try
                 {
                     url = await connector(cancel);
                 }
-                catch (CloudDatabaseException)
+                catch (CloudDatabaseException e)
                 {
+                    InitFailure = $"the target database cannot be used: {e.Message}";
                     return (CloudInitState.INIT_ERROR_DEVICE_DATABASE_ERROR, null);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
+                    InitFailure = $"the recognition service could not be started: {e.Message}";
                     return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
                 }
             }
-            if (url is null && replicas is null)
+            if (url is null && replicas is null && shards is null)
+            {
+                InitFailure = "no recognition service address is configured";
                 return (CloudInitState.INIT_ERROR_SERVICE_NOT_AVAILABLE, null);
-            ICloudQueryClient client = replicas is not null
-                ? new CloudReplicaClient(replicas, credentials, _options)
-                : new CloudServiceClient(url!, credentials, _options);
+            }
+            ICloudQueryClient client = shards is not null
+                ? new CloudShardedClient(shards, credentials, _options)
+                : replicas is not null
+                    ? new CloudReplicaClient(replicas, credentials, _options)
+                    : new CloudServiceClient(url!, credentials, _options);
             CloudInitState state = await client.HandshakeAsync(cancel);
             if (state == CloudInitState.INIT_SUCCESS)
                 return (state, client);
@@ -159,10 +189,16 @@ public sealed class CloudRecognition : IDisposable
             return;
         if (outcome.Error != CloudUpdateError.UPDATE_NO_ERROR)
         {
+            // A failing service fails every request the same way: its error is told once per change, not per request.
+            if (outcome.Error == _lastUpdateError)
+                return;
+            _lastUpdateError = outcome.Error;
             foreach (Action<CloudUpdateError> callback in _onUpdateError.ToArray())
                 callback(outcome.Error);
+            return;
         }
-        else if (outcome.Result is { } result)
+        _lastUpdateError = CloudUpdateError.UPDATE_NO_ERROR;
+        if (outcome.Result is { } result)
         {
             foreach (Action<CloudSearchResult> callback in _onNewSearchResult.ToArray())
                 callback(result);

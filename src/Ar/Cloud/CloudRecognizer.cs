@@ -102,6 +102,7 @@ public sealed class CloudRecognizer : Component
             var connection = Connection ?? DefaultConnection;
             Recognition.ServiceUrl = connection.ServiceUrl;
             Recognition.ServiceUrls = connection.ServiceUrls;
+            Recognition.ShardGroups = connection.ShardGroups;
             Recognition.StartInitialization(connection.Connector);
         }
         Recognition.Update(ArEngine.LatestFrame, Clock.TimeAsDouble);

@@ -18,20 +18,12 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     public static readonly TimeSpan RestTime = TimeSpan.FromSeconds(15);
 
     /// <summary>The longest a replica is waited for while another one could answer.</summary>
-    public static readonly TimeSpan MaxDeadline = TimeSpan.FromMilliseconds(1500);
-
-    // Below this a busy but healthy replica (a query costs some 100 ms of CPU) would be passed over.
-    private static readonly TimeSpan MinDeadline = TimeSpan.FromMilliseconds(400);
-
-    // A replica is given this many times its median recent answer, which leaves room for its slow tail.
-    private const double DeadlineFactor = 4;
-
-    private const int LatencySamples = 16;
+    public static readonly TimeSpan MaxDeadline = AnswerDeadline.Max;
 
     private readonly CloudServiceClient[] _replicas;
     private readonly long[] _restingUntil;
     private readonly int[] _answered;
-    private readonly LatencyWindow[] _latency;
+    private readonly AnswerDeadline[] _latency;
     private int _next = -1;
 
     public CloudReplicaClient(IReadOnlyList<Uri> serviceUrls, CloudCredentials credentials, CloudClientOptions? options = null)
@@ -42,7 +34,7 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         _replicas = serviceUrls.Select(url => new CloudServiceClient(url, credentials, options)).ToArray();
         _restingUntil = new long[_replicas.Length];
         _answered = new int[_replicas.Length];
-        _latency = _replicas.Select(_ => new LatencyWindow(LatencySamples)).ToArray();
+        _latency = _replicas.Select(_ => new AnswerDeadline()).ToArray();
     }
 
     public IReadOnlyList<Uri> ServiceUrls => _replicas.Select(r => r.ServiceUrl).ToList();
@@ -51,14 +43,7 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     public IReadOnlyList<int> Answered => _answered.ToArray();
 
     /// <summary>The deadline a replica gets now: a multiple of its median recent answer time, within bounds.</summary>
-    public TimeSpan DeadlineFor(int replica)
-    {
-        TimeSpan? median = _latency[replica].Median();
-        if (median is null)
-            return MaxDeadline;
-        TimeSpan wanted = median.Value * DeadlineFactor;
-        return wanted < MinDeadline ? MinDeadline : wanted > MaxDeadline ? MaxDeadline : wanted;
-    }
+    public TimeSpan DeadlineFor(int replica) => _latency[replica].Now();
 
     /// <summary>
     /// Succeeds as soon as any replica is there and healthy; those that are not rest for a while (a
@@ -97,6 +82,12 @@ public sealed class CloudReplicaClient : ICloudQueryClient
         {
             return CloudQueryOutcome.Failed(CloudUpdateError.UPDATE_ERROR_BAD_FRAME_QUALITY);
         }
+        return await QueryAsync(jpeg, cancel);
+    }
+
+    /// <summary>Sends an encoded JPEG frame to the replicas in turn, as <see cref="QueryAsync(CameraFrame, CancellationToken)"/>.</summary>
+    public async Task<CloudQueryOutcome> QueryAsync(byte[] jpeg, CancellationToken cancel = default)
+    {
         int first = (int)((uint)Interlocked.Increment(ref _next) % (uint)_replicas.Length);
         long now = Environment.TickCount64;
         // Awake replicas first, from this query's turn on; resting ones only when all the others failed.
@@ -126,7 +117,7 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     /// Failures of one replica rather than of the request: another replica may well answer. A refusal
     /// of the keys, the date, the protocol or the frame would be the same everywhere.
     /// </summary>
-    private static bool IsReplicaFailure(CloudUpdateError error) => error is CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION
+    internal static bool IsReplicaFailure(CloudUpdateError error) => error is CloudUpdateError.UPDATE_ERROR_NO_NETWORK_CONNECTION
         or CloudUpdateError.UPDATE_ERROR_REQUEST_TIMEOUT or CloudUpdateError.UPDATE_ERROR_SERVICE_NOT_AVAILABLE;
 
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
@@ -138,36 +129,5 @@ public sealed class CloudReplicaClient : ICloudQueryClient
     {
         foreach (CloudServiceClient replica in _replicas)
             replica.Dispose();
-    }
-
-    /// <summary>The last few answer times of one replica; safe across threads.</summary>
-    private sealed class LatencyWindow(int size)
-    {
-        private readonly Lock _gate = new();
-        private readonly TimeSpan[] _samples = new TimeSpan[size];
-        private int _count;
-        private int _next;
-
-        public void Add(TimeSpan sample)
-        {
-            lock (_gate)
-            {
-                _samples[_next] = sample;
-                _next = (_next + 1) % _samples.Length;
-                _count = Math.Min(_count + 1, _samples.Length);
-            }
-        }
-
-        public TimeSpan? Median()
-        {
-            lock (_gate)
-            {
-                if (_count == 0)
-                    return null;
-                TimeSpan[] sorted = _samples[.._count];
-                Array.Sort(sorted);
-                return sorted[_count / 2];
-            }
-        }
     }
 }

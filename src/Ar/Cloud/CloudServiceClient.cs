@@ -119,7 +119,7 @@ public sealed class CloudServiceClient : ICloudQueryClient
                 throw new JsonException("a result without an id");
             CloudTrackingImage tracking = await GetTrackingImageAsync(t.Id, timeout.Token);
             var result = new CloudSearchResult(t.Name ?? "", t.Id, t.Metadata, t.TrackingRating, t.Width, t.Height, tracking);
-            return new CloudQueryOutcome(CloudUpdateError.UPDATE_NO_ERROR, result);
+            return new CloudQueryOutcome(CloudUpdateError.UPDATE_NO_ERROR, result, answer.Inliers);
         }
         catch (TrackingFetchException e)
         {

@@ -42,6 +42,9 @@ public static class ArEngine
     /// <summary>The result of the last initialisation that finished.</summary>
     public static ArInitResult? LastInitResult { get; private set; }
 
+    /// <summary>What made the last start fail, in words (no camera device, say); null after a start that worked.</summary>
+    public static string? LastInitFailure { get; private set; }
+
     /// <summary>The camera device; null until initialisation succeeds.</summary>
     public static CameraDevice? CameraDevice => session is { Ready: true } s ? s.Camera : null;
 
@@ -53,6 +56,9 @@ public static class ArEngine
 
     /// <summary>The background layout of the latest frame (field of view, aspect, visible part).</summary>
     public static BackgroundLayout? BackgroundLayout => session?.Background.Layout;
+
+    /// <summary>Tracking's times over every start of the engine since the last <see cref="Reset"/>, for the statistics on exit.</summary>
+    public static TrackingStats TrackingStats { get; private set; } = new();
 
     /// <summary>The newest camera frame the AR update has taken.</summary>
     public static CameraFrame? LatestFrame { get; private set; }
@@ -133,7 +139,7 @@ public static class ArEngine
                     result = camera.InitResult;
                     message = camera.InitError;
                 }
-                else s.Tracker = new ObjectTracker(options.Tracker);
+                else s.Tracker = new ObjectTracker(options.Tracker, TrackingStats);
             }
             catch (Exception e)
             {
@@ -198,6 +204,7 @@ public static class ArEngine
             message = s.Camera.InitError;
         }
         LastInitResult = result;
+        LastInitFailure = result == ArInitResult.INIT_SUCCESS ? null : message ?? result.ToString();
         if (result != ArInitResult.INIT_SUCCESS)
         {
             EngineLog.Error($"The AR engine could not start: {result}" + (message is null ? "" : $" ({message})"));
@@ -244,7 +251,9 @@ public static class ArEngine
         backgroundCallbacks.Clear();
         FrameArrived = null;
         LastInitResult = null;
+        LastInitFailure = null;
         Options = new ArEngineOptions();
+        TrackingStats = new TrackingStats();
     }
 
     // Targets

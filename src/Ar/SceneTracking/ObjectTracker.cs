@@ -18,9 +18,9 @@ public sealed class ObjectTracker
     private int generation;
     private bool disposed;
 
-    internal ObjectTracker(TrackerOptions? options = null)
+    internal ObjectTracker(TrackerOptions? options = null, TrackingStats? stats = null)
     {
-        tracker = new ImageTargetTracker(options);
+        tracker = new ImageTargetTracker(options, stats);
     }
 
     public bool IsActive => tracker.IsRunning;

@@ -44,8 +44,8 @@ internal sealed class FlowTracker : IDisposable
     /// <summary>Grey levels of local contrast below which a neighbourhood counts as flat (noise is a few).</summary>
     private const double ContrastFloor = 4;
 
-    /// <summary>Grey levels per unit of normalised contrast: ±2.5 units fill the 8-bit range.</summary>
-    private const double ContrastScale = 50;
+    /// <summary>Grey levels per unit of normalised contrast (mean absolute differences): ±3 units fill the 8-bit range.</summary>
+    private const double ContrastScale = 40;
     private readonly TrackerOptions options;
     private readonly Mat warped = new();
     private readonly Mat mask = new();
@@ -56,6 +56,8 @@ internal sealed class FlowTracker : IDisposable
     private readonly Mat level = new();
     private readonly Mat localMean = new();
     private readonly Mat localSpread = new();
+    private readonly Mat spreadSmall = new();
+    private readonly Mat spreadWide = new();
     private bool clippedAny;
 
     public FlowTracker(TrackerOptions options) => this.options = options;
@@ -150,20 +152,23 @@ internal sealed class FlowTracker : IDisposable
 
     /// <summary>
     /// Each pixel as its difference from the local mean over the local contrast: the print's texture with
-    /// the light taken out, so that a glare's halo, a shadow or an exposure step that brightens part of the
-    /// print does not pull the flow. Clipped and flat areas come out flat.
+    /// the light taken out, so that a glare's halo, a shadow or a hand that changes the brightness of part of
+    /// the region does not pull the flow. Clipped and flat areas come out flat. The contrast (mean absolute
+    /// difference) varies slowly, so it is taken at a quarter of the size; all in 8 and 16 bits, as this runs
+    /// on two images every frame.
     /// </summary>
     private void NormaliseContrast(Mat source, Mat result)
     {
-        source.ConvertTo(level, MatType.CV_32F);
-        Cv2.Blur(level, localMean, ContrastWindow);
-        Cv2.Subtract(level, localMean, level);
-        Cv2.Multiply(level, level, localSpread);
-        Cv2.Blur(localSpread, localSpread, ContrastWindow);
-        Cv2.Sqrt(localSpread, localSpread);
-        Cv2.Add(localSpread, Scalar.All(ContrastFloor), localSpread);
-        Cv2.Divide(level, localSpread, level);
-        level.ConvertTo(result, MatType.CV_8U, ContrastScale, 128);
+        Cv2.Blur(source, localMean, ContrastWindow);
+        Cv2.Subtract(source, localMean, level, null, MatType.CV_16S);
+        Cv2.Absdiff(source, localMean, localSpread);
+        var small = new Size(Math.Max(1, source.Width / 4), Math.Max(1, source.Height / 4));
+        Cv2.Resize(localSpread, spreadSmall, small, 0, 0, InterpolationFlags.Area);
+        Cv2.Blur(spreadSmall, spreadSmall, new Size(ContrastWindow.Width / 4 + 1, ContrastWindow.Height / 4 + 1));
+        Cv2.Resize(spreadSmall, localSpread, source.Size(), 0, 0, InterpolationFlags.Linear);
+        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor);
+        Cv2.Divide(level, spreadWide, level, ContrastScale);
+        level.ConvertTo(result, MatType.CV_8U, 1, 128);
     }
 
     private bool IsClipped(float x, float y) =>
@@ -270,8 +275,8 @@ internal sealed class FlowTracker : IDisposable
     }
 
     /// <summary>
-    /// The target as the prediction says it looks in the region, brightness matched to the frame, pasted over
-    /// the frame's own pixels so that windows at the poster's edge see the real surroundings.
+    /// The target as the prediction says it looks in the region, pasted over the frame's own pixels so that
+    /// windows at the poster's edge see the real surroundings.
     /// </summary>
     private void RenderTemplate(Mat gray, TargetImage target, int level, double[] h, Point2f[] corners, Rect roi)
     {
@@ -289,12 +294,9 @@ internal sealed class FlowTracker : IDisposable
         Cv2.FillConvexPoly(mask, quad, Scalar.All(255), LineTypes.Link8);
 
         using var frameRoi = new Mat(gray, roi);
-        // Glare is no part of the print: its pixels neither set the brightness match nor get the print pasted over them.
+        // Glare is no part of the print: the frame's own pixels stay there. The flow runs on contrast-normalised
+        // copies of both images, so the template's brightness need not match the frame's.
         if (clippedAny) mask.SetTo(Scalar.All(0), clipped);
-        Cv2.MeanStdDev(warped, out var warpedMean, out var warpedStd, mask);
-        Cv2.MeanStdDev(frameRoi, out var frameMean, out var frameStd, mask);
-        double gain = warpedStd.Val0 > 1 ? Math.Clamp(frameStd.Val0 / warpedStd.Val0, 0.3, 3) : 1;
-        warped.ConvertTo(warped, MatType.CV_8UC1, gain, frameMean.Val0 - gain * warpedMean.Val0);
         frameRoi.CopyTo(template);
         warped.CopyTo(template, mask);
     }
@@ -310,5 +312,7 @@ internal sealed class FlowTracker : IDisposable
         level.Dispose();
         localMean.Dispose();
         localSpread.Dispose();
+        spreadSmall.Dispose();
+        spreadWide.Dispose();
     }
 }

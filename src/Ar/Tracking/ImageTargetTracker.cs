@@ -35,14 +35,19 @@ public sealed class ImageTargetTracker : IDisposable
     private bool running;
     private bool disposed;
 
-    public ImageTargetTracker(TrackerOptions? options = null)
+    /// <param name="stats">Where the per-frame and detection times go; a fresh record when null.</param>
+    public ImageTargetTracker(TrackerOptions? options = null, TrackingStats? stats = null)
     {
         Options = options ?? new TrackerOptions();
+        Stats = stats ?? new TrackingStats();
         flow = new FlowTracker(Options);
         detector = new TargetDetector(Options);
     }
 
     public TrackerOptions Options { get; }
+
+    /// <summary>Times of the frames processed while running with targets, and of the detections.</summary>
+    public TrackingStats Stats { get; }
 
     public bool IsRunning => running;
 
@@ -113,6 +118,15 @@ public sealed class ImageTargetTracker : IDisposable
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         CheckFrame(frame);
+        if (!running || Snapshot().Length == 0) return Follow(frame);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = Follow(frame);
+        Stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, result.IsTracked);
+        return result;
+    }
+
+    private TrackingResult Follow(CameraFrame frame)
+    {
         frameCount++;
         var result = TrackingResult.NotTracked(frame.Number, frame.Time);
         var detection = TakeDetection();
@@ -140,8 +154,8 @@ public sealed class ImageTargetTracker : IDisposable
         {
             // Here both passes may run in one call, the enlarged one first while nothing is tracked.
             bool? magnify = MagnifyFor(frame.Width);
-            detection = detector.Detect(gray, Snapshot(), frameCount, magnify ?? detector.CanMagnify);
-            if (detection == null && magnify == null && detector.CanMagnify) detection = detector.Detect(gray, Snapshot(), frameCount);
+            detection = TimedDetect(gray, Snapshot(), frameCount, magnify ?? detector.CanMagnify);
+            if (detection == null && magnify == null && detector.CanMagnify) detection = TimedDetect(gray, Snapshot(), frameCount, false);
         }
         if (degraded && detection != null && Snapshot().Contains(detection.Target)
             && (active == null || detection.Target == active.Target))
@@ -219,8 +233,21 @@ public sealed class ImageTargetTracker : IDisposable
         jobFrame = number;
         job = Task.Run(() =>
         {
-            using (frameGray) return detector.Detect(frameGray, snapshot, number, magnify);
+            using (frameGray) return TimedDetect(frameGray, snapshot, number, magnify);
         });
+    }
+
+    private Detection? TimedDetect(Mat frameGray, TargetImage[] snapshot, long number, bool magnify)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return detector.Detect(frameGray, snapshot, number, magnify);
+        }
+        finally
+        {
+            Stats.AddDetection(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     }
 
     /// <summary>
@@ -301,7 +328,7 @@ public sealed class ImageTargetTracker : IDisposable
     {
         private const float MismatchFollowing = 0.2f;
 
-        /// <summary>Corner motion per frame, in pixels, below which the prediction assumes none.</summary>
+        /// <summary>Corner motion, in pixels, below which the prediction assumes none.</summary>
         private const double StillShift = 1.5;
 
         private double[]? previous;
@@ -327,9 +354,17 @@ public sealed class ImageTargetTracker : IDisposable
         /// </summary>
         public float? Mismatch { get; private set; }
 
+        /// <summary>
+        /// The homography the flow starts from while the print keeps still in the frame: a fixed one, so that
+        /// each frame is measured on its own. Started from the last result, the flow carries that result's error
+        /// into the next one, and a still print's pose flips between two states.
+        /// </summary>
+        private double[]? anchor;
+
         public void Advance(double[] homography, long frameNumber, float mismatch)
         {
             Mismatch = Mismatch is { } usual ? usual + MismatchFollowing * (mismatch - usual) : mismatch;
+            if (anchor == null || CornerShift(homography, anchor) > StillShift) anchor = homography;
             previous = Homography.Length == 9 ? Homography : null;
             previousFrame = frame;
             Homography = homography;
@@ -344,9 +379,9 @@ public sealed class ImageTargetTracker : IDisposable
             if (inverse == null) return Homography;
             var motion = PlanarGeometry.Multiply(Homography, inverse);
             var predicted = PlanarGeometry.Normalise(PlanarGeometry.Multiply(motion, Homography));
-            // Below a pixel or so the last step is the flow's own noise: carried on, it comes back as an error
-            // of the opposite sign next frame, and a still print's pose flips between two states.
-            return CornerShift(predicted, Homography) < StillShift ? Homography : predicted;
+            // Below a pixel or so the last step is the flow's own noise, not motion to carry on.
+            if (CornerShift(predicted, Homography) >= StillShift) return predicted;
+            return anchor != null && CornerShift(anchor, Homography) < StillShift ? anchor : Homography;
         }
 
         private double CornerShift(double[] a, double[] b)

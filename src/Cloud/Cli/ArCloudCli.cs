@@ -60,9 +60,13 @@ public static class ArCloudCli
             var urls = new Option<string>("--urls") { HelpName = "URL", Description = "address to listen on", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
             var minProtocol = new Option<int>("--min-protocol") { HelpName = "N", Description = "oldest client protocol accepted", DefaultValueFactory = _ => CloudProtocol.MinimumSupportedVersion };
             var trackingCache = new Option<string?>("--tracking-cache") { HelpName = "DIR", Description = "where a shared store's tracking images are kept for outages (default: under XDG_CACHE_HOME or ~/.cache)" };
-            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache };
+            var shardOption = new Option<string?>("--shard") { HelpName = "I/N", Description = "index only shard I of N of the store's targets (by id range); a viewer queries every shard at once" };
+            var command = new Command("serve", "run the recognition service") { _db, _store, urls, _config, minProtocol, trackingCache, shardOption };
             command.SetAction((p, cancel) => Guard(async () =>
             {
+                TargetShard? shard = null;
+                if (p.GetValue(shardOption) is { } shardText && (shard = TargetShard.Parse(shardText, out string? shardError)) is null)
+                    throw new UsageException(shardError!);
                 ServiceKeys keys = KeyConfig.LoadServiceKeys(p.GetValue(_config), _env);
                 (string db, bool fromConfig, string? password) = StoreLocation(p) ?? (DefaultDatabase(create: true), false, null);
                 await using RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
@@ -76,9 +80,11 @@ public static class ArCloudCli
                     TrackingCacheFolder = p.GetValue(trackingCache) ?? (PostgresLocation.Names(db)
                         ? TrackingImageCache.DefaultFolder(PostgresLocation.Parse(db, fromConfig, password).Description, _env)
                         : null),
+                    Shard = shard,
                     LogLevel = LogLevel.Information,
                 }, cancel);
-                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets, database {service.DatabasePath})");
+                string part = shard is null ? "" : $" of shard {shard}";
+                _out.WriteLine($"listening on {service.BaseUrl} ({service.Index.Count} targets{part}, database {service.DatabasePath})");
                 _out.Flush();
                 try
                 {
@@ -200,9 +206,12 @@ public static class ArCloudCli
             var parallel = new Option<int>("--parallel") { HelpName = "N", Description = "pictures prepared at once", DefaultValueFactory = _ => Environment.ProcessorCount };
             var keepDuplicate = new Option<bool>("--keep-duplicate") { Description = "add pictures even when recognised as existing targets" };
             var force = new Option<bool>("--force") { Description = "add pictures rated 0 too" };
+            var reportsFolder = ImportReports.FolderOption();
+            var reportsQuick = ImportReports.QuickOption();
             var import = new Command("import", "add a folder's pictures; names already present are skipped, so a second run resumes; ends with each refused picture and why")
             {
                 _db, _store, _service, _config, folder, manifest, width, metadata, parallel, keepDuplicate, force,
+                reportsFolder, reportsQuick,
             };
             import.SetAction((p, cancel) => Guard(async () =>
             {
@@ -251,7 +260,14 @@ public static class ArCloudCli
                 _out.WriteLine($"added {outcome.Added}, skipped {outcome.Skipped} already present, refused {outcome.Refused.Count}");
                 foreach (TargetImport.Refusal r in outcome.Refused)
                     _out.WriteLine($"refused\t{r.File}\t{r.Code}\t{LogText.Quote(r.Reason)}");
-                return outcome.Refused.Count == 0 ? 0 : 1;
+                int unreported = 0;
+                if (p.GetValue(reportsFolder) is { } reports)
+                {
+                    var refused = outcome.Refused.Select(r => r.File).ToHashSet(StringComparer.Ordinal);
+                    unreported = await ImportReports.WriteAsync(plan.Items.Where(i => !refused.Contains(i.File)), p.GetValue(_db),
+                        p.GetValue(_service) is { } s ? new Uri(s) : null, reports, p.GetValue(reportsQuick), _out, _err, _env, cancel);
+                }
+                return outcome.Refused.Count == 0 && unreported == 0 ? 0 : 1;
             }));
             return import;
         }

@@ -23,7 +23,7 @@ namespace ArView.Cloud.Manager;
 /// one, an Origin of this service. Plain HTML and one script, served from the assembly; the page's
 /// content security policy allows no inline script, so text from targets can never run.
 /// </summary>
-internal sealed class ManagerEndpoints(
+internal sealed partial class ManagerEndpoints(
     ServiceKeys keys, ITargetStore store, IndexSynchronizer sync, TargetAdder adder, ILogger logger, TimeProvider clock)
 {
     public const string Root = "/manage";
@@ -56,6 +56,7 @@ internal sealed class ManagerEndpoints(
         app.MapPost(Root + "/api/targets/{id}/metadata", Guarded(SetMetadataAsync, session: true, change: true));
         app.MapDelete(Root + "/api/targets/{id}", Guarded(RemoveAsync, session: true, change: true));
         app.MapPost(Root + "/api/suspended", Guarded(SuspendAsync, session: true, change: true));
+        MapReports(app);
     }
 
     private RequestDelegate Guarded(Func<HttpContext, Task> handler, bool session, bool change) => async context =>

@@ -16,6 +16,12 @@ internal static class ReachMeasurement
 
     public sealed record Result(IReadOnlyList<Cell> Cells, double? TourStart, double? TourEnd, double? TourFoundSeconds, string PoseLog);
 
+    /// <summary>Seconds for the viewer, the service and cloud recognition to start.</summary>
+    private const double StartAllowance = 120;
+
+    /// <summary>Seconds per viewpoint beyond its limit: settling, the last answer in flight.</summary>
+    private const double PerCellAllowance = 5;
+
     public static async Task<Result> RunAsync((string Program, IReadOnlyList<string> Prefix) viewer, string runFolder, string picture,
         double width, string database, string targetId, ReachGrid grid, double tourSeconds, Action<int, int> progress, CancellationToken cancel)
     {
@@ -50,10 +56,14 @@ internal static class ReachMeasurement
                  })
             start.ArgumentList.Add(a);
 
+        // Every viewpoint ends within its limit and a few frames; a viewer that runs far past that has hung.
+        var allowed = TimeSpan.FromSeconds(StartAllowance + grid.Count * (grid.LimitSeconds + PerCellAllowance) + tourSeconds);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(allowed);
         using var process = Process.Start(start) ?? throw new CliException($"cannot start {viewer.Program}");
         await using var stderr = new FileStream(log, FileMode.Create, FileAccess.Write);
         Task copyErrors = process.StandardError.BaseStream.CopyToAsync(stderr, cancel);
-        using var kill = cancel.Register(() =>
+        using var kill = deadline.Token.Register(() =>
         {
             try
             {
@@ -63,11 +73,18 @@ internal static class ReachMeasurement
             {
             }
         });
-        while (await process.StandardOutput.ReadLineAsync(cancel) is { } line)
+        try
         {
-            if (ReadProgress(line) is { } p) progress(p.Done, p.Of);
+            while (await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+            {
+                if (ReadProgress(line) is { } p) progress(p.Done, p.Of);
+            }
+            await process.WaitForExitAsync(deadline.Token);
         }
-        await process.WaitForExitAsync(cancel);
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new CliException($"the viewer did not finish within {allowed.TotalSeconds:0} s and was stopped (its log: {log})");
+        }
         try
         {
             await copyErrors;

@@ -148,7 +148,7 @@ internal sealed class ReachReport
 
     public HtmlPage ToHtml()
     {
-        string name = Path.GetFileName(options.Image);
+        string name = options.ExistingName ?? Path.GetFileName(options.Image);
         var page = new HtmlPage($"Reach of {name}");
         page.Paragraph($"{new string('★', picture.Rating)}{new string('☆', 5 - picture.Rating)}  rating {picture.Rating} of 5", "stars");
         page.Paragraph(string.Create(CultureInfo.InvariantCulture,
@@ -172,7 +172,7 @@ internal sealed class ReachReport
                 $"{options.TourSeconds:0} s round the picture: tracked in {PoseLogFigures.Format(100 * tour.TrackedShare, "0.#")} % of the frames with it fully in view; median position error {PoseLogFigures.Format(100 * tour.MedianPositionError, "0.##")} % of the distance, median rotation error {PoseLogFigures.Format(tour.MedianRotationError, "0.##")}°."));
             page.Picture(ReportPlots.Tracking(tour, "Tracking along the tour"), "position error and tracked share along the tour");
         }
-        if (options.Against is not null || options.Service is not null)
+        if (options.Against is not null || options.Service is not null || options.LookAlikeStore is not null)
         {
             page.Heading("Nearest existing targets");
             if (lookAlikes.Count == 0) page.Paragraph("None of the existing targets resembles this picture.");

@@ -14,8 +14,14 @@ namespace ArView.Cloud.Reach;
 /// </summary>
 internal static class TargetCheck
 {
+    /// <param name="ExistingName">The picture's own target in <paramref name="Against"/> or the service, when it is
+    /// there already (an import's reports): left out of the look-alikes and out of the copy it is measured in.</param>
     public sealed record Options(string Image, double Width, string? Against, Uri? Service, string ReportFolder,
-        ReachGrid Grid, double TourSeconds);
+        ReachGrid Grid, double TourSeconds, string? ExistingName = null)
+    {
+        /// <summary>A store read for look-alikes only (a running service's own); the picture is measured on its own.</summary>
+        public ITargetStore? LookAlikeStore { get; init; }
+    }
 
     public static async Task<ReachReport> RunAsync(Options options, Func<string, string?> environment,
         Func<Func<Action<int, int>, Task<ReachMeasurement.Result>>, Task<ReachMeasurement.Result>> withProgress, CancellationToken cancel)
@@ -45,7 +51,7 @@ internal static class TargetCheck
         {
             if (!File.Exists(against)) throw new CliException($"no database {against}");
             using (ITargetStore existing = TargetStores.Open(against))
-                lookAlikes = LookAlikes.InStore(existing, picture);
+                lookAlikes = LookAlikes.InStore(existing, picture).Where(m => m.Name != options.ExistingName).ToList();
             // A consistent copy even while a service writes to the original.
             using var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = against, Mode = SqliteOpenMode.ReadOnly }.ToString());
             using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database }.ToString());
@@ -53,10 +59,20 @@ internal static class TargetCheck
             copy.Open();
             source.BackupDatabase(copy);
             SqliteConnection.ClearPool(copy);
+            if (options.ExistingName is { } own)
+            {
+                using ITargetStore copied = TargetStores.Open(database);
+                foreach (var t in copied.List().Where(t => t.Name == own))
+                    copied.Remove(t.Id);
+            }
+        }
+        else if (options.LookAlikeStore is { } live)
+        {
+            lookAlikes = LookAlikes.InStore(live, picture).Where(m => m.Name != options.ExistingName).ToList();
         }
         else if (options.Service is { } service)
         {
-            lookAlikes = await ServiceLookAlikes.QueryAsync(service, picture, environment, cancel);
+            lookAlikes = (await ServiceLookAlikes.QueryAsync(service, picture, environment, cancel)).Where(m => m.Name != options.ExistingName).ToList();
         }
 
         string targetId;

@@ -10,9 +10,10 @@ namespace ArView.Cloud.Service;
 /// change is seen within one refresh interval) and a change means comparing every target's flag; a
 /// shared store's change log is followed instead, woken by its announcements, so a change costs the
 /// changed targets only. While the store cannot be reached the index keeps answering as it was, and
-/// it catches up from its last position when the store returns. Only this class writes to the index.
+/// it catches up from its last position when the store returns. With a shard, only the targets of that
+/// shard are indexed and followed; the others' changes are passed over. Only this class writes to the index.
 /// </summary>
-internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger)
+internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null)
 {
     /// <summary>How long the shared store's change log keeps a change; a replica away longer reloads everything.</summary>
     public static readonly TimeSpan ChangeLogKept = TimeSpan.FromDays(1);
@@ -56,7 +57,7 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
     {
         long version = database.DataVersion();
         // Whole descriptions, not just the flags: metadata may change after the add too.
-        Dictionary<string, TargetInfo> stored = database.List().ToDictionary(t => t.Id, StringComparer.Ordinal);
+        Dictionary<string, TargetInfo> stored = database.List().Where(t => Holds(t.Id)).ToDictionary(t => t.Id, StringComparer.Ordinal);
         Dictionary<string, bool> indexed = index.Snapshot();
         var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
         if (added.Count > 0)
@@ -85,11 +86,12 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
         }
         if (changes.Position == _lastVersion)
             return;
-        if (changes.Targets.Count > 0)
+        List<string> changed = changes.Targets.Where(Holds).ToList();
+        if (changed.Count > 0)
         {
-            Dictionary<string, bool> stored = feed.ActiveFlags(changes.Targets);
+            Dictionary<string, bool> stored = feed.ActiveFlags(changed);
             var load = new List<string>();
-            foreach (string id in changes.Targets)
+            foreach (string id in changed)
             {
                 TargetInfo? indexed = index.Find(id);
                 if (!stored.ContainsKey(id))
@@ -109,6 +111,8 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
             Suspended = database.Suspended;
         _lastVersion = changes.Position;
     }
+
+    private bool Holds(string id) => shard is null || shard.Holds(id);
 
     public Task RunAsync(TimeSpan interval, CancellationToken cancel) =>
         _feed is null ? PollAsync(interval, cancel) : FollowAsync(_feed, cancel);

@@ -53,7 +53,7 @@ public static class RecognitionService
             WebApplication app = builder.Build();
             ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("arcloud");
             var index = new RecognitionIndex();
-            var sync = new IndexSynchronizer(database, index, logger);
+            var sync = new IndexSynchronizer(database, index, logger, options.Shard);
             sync.SyncNow();
             if (!sync.DatabaseHealthy)
                 throw new TargetDatabaseException($"cannot read the target database {database.Description}");
@@ -69,7 +69,10 @@ public static class RecognitionService
             await app.StartAsync(cancel);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
-            logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Description);
+            if (options.Shard is { } shard)
+                logger.LogInformation("listening on {Url}; {Count} targets of shard {Shard} from {Path}", baseUrl, index.Count, shard, database.Description);
+            else
+                logger.LogInformation("listening on {Url}; {Count} targets from {Path}", baseUrl, index.Count, database.Description);
             return new RunningRecognitionService(app, database, index, sync, cache, baseUrl, options.RefreshInterval);
         }
         catch

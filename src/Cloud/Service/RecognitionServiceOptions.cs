@@ -33,6 +33,9 @@ public sealed class RecognitionServiceOptions
     /// </summary>
     public string? TrackingCacheFolder { get; init; }
 
+    /// <summary>The part of the store's targets this service indexes; null for all of them.</summary>
+    public Storage.TargetShard? Shard { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -126,7 +126,7 @@ internal sealed class ServiceEndpoints(
                     $"the frame has {outcome.QueryFeatures} features; at least {RecognitionIndex.MinQueryFeatures} are needed");
                 return;
             case RecognitionStatus.Match:
-                await ServiceResults.Json(context, 200, new QueryResponse([ServiceResults.ToJson(outcome.Target!)]));
+                await ServiceResults.Json(context, 200, new QueryResponse([ServiceResults.ToJson(outcome.Target!)], outcome.Inliers));
                 return;
             default:
                 await ServiceResults.Json(context, 200, new QueryResponse([]));

@@ -9,9 +9,11 @@ namespace ArView.Engine;
 /// </summary>
 public sealed class AnimationChannel
 {
-    public AnimationChannel(int target, AnimationPath path, AnimationInterpolation interpolation, float[] times, float[] values)
+    /// <param name="weights">For <see cref="AnimationPath.Weights"/>: the number of morph weights per key.</param>
+    public AnimationChannel(int target, AnimationPath path, AnimationInterpolation interpolation, float[] times, float[] values, int weights = 0)
     {
-        int width = path == AnimationPath.Rotation ? 4 : 3;
+        if (path == AnimationPath.Weights && weights <= 0) throw new ArgumentException("a weights channel needs its number of weights");
+        int width = path switch { AnimationPath.Rotation => 4, AnimationPath.Weights => weights, _ => 3 };
         int perKey = interpolation == AnimationInterpolation.CubicSpline ? 3 * width : width;
         if (times.Length == 0) throw new ArgumentException("a channel needs at least one key");
         if (values.Length != times.Length * perKey)
@@ -32,7 +34,8 @@ public sealed class AnimationChannel
     public AnimationInterpolation Interpolation { get; }
     public IReadOnlyList<float> Times { get; }
     internal float[] Values { get; }
-    internal int Width { get; }
+    /// <summary>Values per key: 3, 4 for rotations, the number of weights for morph weights.</summary>
+    public int Width { get; }
 
     public float EndTime => Times[^1];
 
@@ -76,6 +79,38 @@ public sealed class AnimationChannel
     }
 
     private static Vector4 Normalised(Vector4 v) => v.LengthSquared() > 1e-20f ? Vector4.Normalize(v) : new Vector4(0, 0, 0, 1);
+
+    /// <summary>A weights channel's weights at <paramref name="time"/> (clamped to the keys), into the first <see cref="Width"/> of <paramref name="into"/>.</summary>
+    public void SampleWeights(float time, Span<float> into)
+    {
+        var times = (float[])Times;
+        int last = times.Length - 1;
+        bool cubic = Interpolation == AnimationInterpolation.CubicSpline;
+        int stride = cubic ? 3 * Width : Width;
+        int valueAt(int key) => key * stride + (cubic ? Width : 0);
+        if (time <= times[0] || time >= times[last] || last == 0)
+        {
+            Values.AsSpan(valueAt(time <= times[0] ? 0 : last), Width).CopyTo(into);
+            return;
+        }
+        int k = Array.BinarySearch(times, time);
+        if (k < 0) k = ~k - 1;
+        while (k < last && times[k + 1] <= time) k++;
+        if (k >= last || Interpolation == AnimationInterpolation.Step)
+        {
+            Values.AsSpan(valueAt(Math.Min(k, last)), Width).CopyTo(into);
+            return;
+        }
+        float t0 = times[k], dt = times[k + 1] - t0, s = dt > 0 ? (time - t0) / dt : 1f;
+        for (int i = 0; i < Width; i++)
+        {
+            float a = Values[valueAt(k) + i], b = Values[valueAt(k + 1) + i];
+            if (!cubic) { into[i] = a + (b - a) * s; continue; }
+            float m0 = Values[k * stride + 2 * Width + i] * dt, m1 = Values[(k + 1) * stride + i] * dt;
+            float s2 = s * s, s3 = s2 * s;
+            into[i] = (2 * s3 - 3 * s2 + 1) * a + (s3 - 2 * s2 + s) * m0 + (-2 * s3 + 3 * s2) * b + (s3 - s2) * m1;
+        }
+    }
 
     /// <summary>The key's value (for cubic splines, the value between its tangents).</summary>
     private Vector4 Key(int key) => Interpolation == AnimationInterpolation.CubicSpline ? Part(key, 1) : Part(key, 0);

@@ -66,6 +66,16 @@ public sealed class Animator : Component
         foreach (var channel in clip.Channels)
         {
             if ((uint)channel.Target >= (uint)Targets.Length || Targets[channel.Target] is not { IsDestroyed: false } target) continue;
+            if (channel.Path == AnimationPath.Weights)
+            {
+                if (target.SceneObject.GetComponent<MorphTargets>() is { } morph)
+                {
+                    var weights = new float[channel.Width];
+                    channel.SampleWeights(at, weights);
+                    morph.SetWeights(weights);
+                }
+                continue;
+            }
             var v = channel.Sample(at);
             switch (channel.Path)
             {

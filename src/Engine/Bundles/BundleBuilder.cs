@@ -78,6 +78,12 @@ internal sealed class BundleBuilder
                 renderer.SharedMaterials = shared;
             }
         }
+        if (node.Mesh >= 0 && data.Meshes[node.Mesh].Morph is { } shape && MeshOf(node.Mesh) is { } morphed)
+        {
+            var targets = o.AddComponent<MorphTargets>();
+            targets.Mesh = morphed;
+            targets.SetShape(shape, data.Meshes[node.Mesh].MorphWeights);
+        }
         foreach (int child in node.Children) BuildNode(data.Nodes[child], o, objects);
         return o;
     }
@@ -124,7 +130,7 @@ internal sealed class BundleBuilder
                     slots[c.Target] = slot;
                     targets.Add(target.Transform);
                 }
-                channels.Add(new AnimationChannel(slot, c.Path, c.Interpolation, c.Times.ToArray(), c.Values));
+                channels.Add(new AnimationChannel(slot, c.Path, c.Interpolation, c.Times.ToArray(), c.Values, c.Path == AnimationPath.Weights ? c.Width : 0));
                 drivesAny = true;
             }
             clips.Add(new AnimationClip(animation.Name, channels));

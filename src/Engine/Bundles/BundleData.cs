@@ -40,6 +40,10 @@ internal sealed class BundleMesh
     public required List<int[]> SubMeshes;
     /// <summary>Material index per sub-mesh; -1 for the default material.</summary>
     public required List<int> Materials;
+    /// <summary>The unmorphed shape and the targets' offsets, for meshes with morph targets.</summary>
+    public MorphTargets.Shape? Morph;
+    /// <summary>The weights the shape in <see cref="Positions"/> is drawn at.</summary>
+    public float[] MorphWeights = [];
     public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
 }
 

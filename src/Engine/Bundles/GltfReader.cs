@@ -105,7 +105,7 @@ internal static class GltfReader
             int mesh = -1, skin = -1;
             if (node.Mesh is { } m)
             {
-                // A node's own weights override its mesh's; both are baked into the shape drawn.
+                // A node's own weights override its mesh's: they give the shape drawn until a clip sets others.
                 var weights = node.MorphWeights is { Count: > 0 } w ? w : m.MorphWeights ?? [];
                 var key = (m.LogicalIndex, string.Join(",", weights));
                 if (!meshIndex.TryGetValue(key, out mesh))
@@ -273,8 +273,24 @@ internal static class GltfReader
         return result;
     }
 
+    /// <summary>A morph target's offsets of one attribute for a primitive's vertices (zeros where it has none), mirrored.</summary>
+    private static IEnumerable<Vector3> Offsets(G.MeshPrimitive primitive, int target, string name, int n)
+    {
+        if (target < primitive.MorphTargetsCount && primitive.GetMorphTargetAccessors(target).TryGetValue(name, out var accessor))
+        {
+            var d = Values(accessor, x => x.AsVector3Array());
+            if (d.Count == n) return d.Select(Mirror);
+        }
+        return new Vector3[n];
+    }
+
     private static BundleMesh ReadMesh(G.Mesh mesh, IReadOnlyList<float> weights)
     {
+        int targets = mesh.Primitives.Count == 0 ? 0 : mesh.Primitives.Max(p => p.MorphTargetsCount);
+        var unmorphed = new List<Vector3>();
+        var unmorphedNormals = new List<Vector3>();
+        var positionOffsets = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
+        var normalOffsets = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
@@ -296,10 +312,23 @@ internal static class GltfReader
             int first = positions.Count;
             foreach (var v in p) positions.Add(Mirror(v));
 
-            if (Vec3(primitive, "NORMAL") is { } baseNormals && baseNormals.Count == n)
-                foreach (var v in Morphed(primitive, "NORMAL", baseNormals, weights))
+            var baseNormals = Vec3(primitive, "NORMAL");
+            if (baseNormals is { } bn && bn.Count == n)
+                foreach (var v in Morphed(primitive, "NORMAL", bn, weights))
                     normals.Add(Mirror(v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : v));
             else { allNormals = false; for (int i = 0; i < n; i++) normals.Add(Vector3.Zero); }
+
+            if (targets > 0)
+            {
+                unmorphed.AddRange(basePositions.Select(Mirror));
+                if (baseNormals is { } un && un.Count == n) unmorphedNormals.AddRange(un.Select(Mirror));
+                else unmorphedNormals.AddRange(new Vector3[n]);
+                for (int t = 0; t < targets; t++)
+                {
+                    positionOffsets[t].AddRange(Offsets(primitive, t, "POSITION", n));
+                    normalOffsets[t].AddRange(Offsets(primitive, t, "NORMAL", n));
+                }
+            }
 
             void Uv(string name, List<Vector2> into, ref bool any)
             {
@@ -360,6 +389,9 @@ internal static class GltfReader
             Weights = anySkin ? weightsPerVertex.ToArray() : null,
             SubMeshes = subMeshes,
             Materials = materials,
+            Morph = targets == 0 ? null : new MorphTargets.Shape(unmorphed.ToArray(), allNormals ? unmorphedNormals.ToArray() : null,
+                positionOffsets.Select(o => o.ToArray()).ToArray(), allNormals ? normalOffsets.Select(o => o.ToArray()).ToArray() : null),
+            MorphWeights = Enumerable.Range(0, targets).Select(t => t < weights.Count ? weights[t] : 0f).ToArray(),
         };
     }
 
@@ -416,7 +448,9 @@ internal static class GltfReader
                 case G.PropertyPath.rotation:
                     channels.Add(Rotations(node.LogicalIndex, channel.GetRotationSampler()));
                     break;
-                // Morph weights are not animated: morphed meshes show their base pose.
+                case G.PropertyPath.weights:
+                    if (Weights(node.LogicalIndex, channel.GetMorphSampler()) is { } weights) channels.Add(weights);
+                    break;
             }
         }
         string name = string.IsNullOrEmpty(animation.Name) ? $"Animation{index}" : animation.Name;
@@ -441,6 +475,25 @@ internal static class GltfReader
         else
             foreach (var (t, value) in sampler.GetLinearKeys()) { times.Add(t); Add(value); }
         return new AnimationChannel(target, path, mode, times.ToArray(), values.ToArray());
+    }
+
+    private static AnimationChannel? Weights(int target, G.IAnimationSampler<float[]> sampler)
+    {
+        var mode = Mode(sampler.InterpolationMode);
+        var times = new List<float>();
+        var values = new List<float>();
+        int width = 0;
+        void Add(float[] w)
+        {
+            if (width == 0) width = w.Length;
+            if (w.Length != width) throw new InvalidDataException("a morph weights channel's keys differ in length");
+            values.AddRange(w);
+        }
+        if (mode == AnimationInterpolation.CubicSpline)
+            foreach (var (t, (inTangent, value, outTangent)) in sampler.GetCubicKeys()) { times.Add(t); Add(inTangent); Add(value); Add(outTangent); }
+        else
+            foreach (var (t, value) in sampler.GetLinearKeys()) { times.Add(t); Add(value); }
+        return width == 0 || times.Count == 0 ? null : new AnimationChannel(target, AnimationPath.Weights, mode, times.ToArray(), values.ToArray(), width);
     }
 
     private static AnimationChannel Rotations(int target, G.IAnimationSampler<Quaternion> sampler)

@@ -165,8 +165,8 @@ public static class Runtime
         {
             double left = frameStart + period - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(200);
+            if (left > EngineTunables.PaceSleepAboveSeconds) Thread.Sleep(TimeSpan.FromSeconds(left - EngineTunables.PaceWakeEarlySeconds));
+            else Thread.SpinWait(EngineTunables.PaceSpinIterations);
         }
     }
 

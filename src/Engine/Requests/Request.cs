@@ -137,7 +137,7 @@ public sealed class Request : IWait, IDisposable
             return got == whole.Length ? whole : whole[..got];
         }
         // Pieces rather than one growing buffer, so the refused case holds the limit and no more.
-        const int PieceBytes = 1 << 20;
+        const int PieceBytes = EngineTunables.RequestPieceBytes;
         var pieces = new List<byte[]>();
         long total = 0;
         while (true)
@@ -161,8 +161,8 @@ public sealed class Request : IWait, IDisposable
 
     // Large files (a big model) are read in pieces on several threads: copying from the system's cache and
     // mapping the new buffer's pages then share the cores instead of queueing on one.
-    private const int ParallelReadBytes = 16 << 20;
-    private const int ParallelReadPiece = 4 << 20;
+    private const int ParallelReadBytes = EngineTunables.RequestParallelReadBytes;
+    private const int ParallelReadPiece = EngineTunables.RequestParallelReadPieceBytes;
 
     // Reads the file into `into` from its start; returns how many bytes from the start were read, less
     // than the buffer when the file ended early.

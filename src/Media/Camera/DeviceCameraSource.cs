@@ -125,17 +125,17 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
     private static VideoMode OwnMode(SDL_CameraID id)
     {
         int count;
-        SDL_CameraSpec** specs = SDL_GetCameraSupportedFormats(id, &count);
-        if (specs == null) return VideoMode.Default;
+        SDL_CameraSpec** formats = SDL_GetCameraSupportedFormats(id, &count);
+        if (formats == null) return VideoMode.Default;
         try
         {
             VideoMode? best = null;
             for (int i = 0; i < count; i++)
             {
-                var spec = specs[i];
-                if (spec->width <= 0 || spec->height <= 0 || Math.Max(spec->width, spec->height) > VideoMode.MaxSourceWidth) continue;
-                float rate = spec->framerate_denominator > 0 ? (float)spec->framerate_numerator / spec->framerate_denominator : 30f;
-                var mode = new VideoMode(spec->width, spec->height, rate);
+                var format = formats[i];
+                if (format->width <= 0 || format->height <= 0 || Math.Max(format->width, format->height) > VideoMode.MaxSourceWidth) continue;
+                float rate = format->framerate_denominator > 0 ? (float)format->framerate_numerator / format->framerate_denominator : 30f;
+                var mode = new VideoMode(format->width, format->height, rate);
                 if (!mode.IsValid) continue;
                 if (best is not { } b || mode.Width > b.Width || (mode.Width == b.Width && mode.FrameRate > b.FrameRate)) best = mode;
             }
@@ -143,7 +143,7 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
         }
         finally
         {
-            SDL_free(specs);
+            SDL_free(formats);
         }
     }
 

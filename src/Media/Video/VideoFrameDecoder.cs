@@ -13,6 +13,10 @@ internal sealed class VideoFrameDecoder : IDisposable
 {
     private const int RingSize = 4;
 
+    // Decoding threads. Frame threads each hold a frame back: ffmpeg's default (one per core) delayed a 4K
+    // clip's first frame by 0.8 s and doubled its memory; four still decode 4K faster than it plays.
+    private const int DecodeThreads = 4;
+
     private readonly object gate = new();
     private readonly Queue<DecodedFrame> ready = new();
     private readonly Stack<byte[]> free = new();
@@ -108,7 +112,8 @@ internal sealed class VideoFrameDecoder : IDisposable
         // size unless the player caps it), which also squares its pixels. An even output rate puts each frame
         // of a variable-rate clip at its own time, repeated until the next, so the frame times here are exact.
         string scale = $"scale={width}:{height}:flags=fast_bilinear,setsar=1";
-        args.AddRange(["-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
+        args.AddRange(["-threads", DecodeThreads.ToString(CultureInfo.InvariantCulture),
+            "-i", VideoProbe.FfmpegInput(fullPath), "-map", "0:v:0", "-an", "-sn", "-dn",
             "-vf", trim is null ? scale : trim + "," + scale,
             "-fps_mode", "cfr", "-r", rate.ToString("0.######", CultureInfo.InvariantCulture),
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);

@@ -380,9 +380,11 @@ public sealed class VideoPlayer : Component
         if (endReached) return;
         endReached = true;
         clock = Math.Max(clock, info!.DurationSeconds);
-        if (endRaised) return;
-        endRaised = !IsLooping;
-        raised.Enqueue(() => LoopPointReached?.Invoke(this));
+        if (!endRaised)
+        {
+            endRaised = !IsLooping;
+            raised.Enqueue(() => LoopPointReached?.Invoke(this));
+        }
         if (IsLooping)
         {
             Restart(0);

@@ -63,9 +63,15 @@ public class MessageHandler : Component
 
     // Loading
 
+    [HostOperation]
+
     public void onLoadPicture(string path) => StartContent(singleImagePrefab, copy => copy.Call("loadPicture", path));
 
+    [HostOperation]
+
     public void onLoadMultipleImages(string args) => StartContent(multipleImagesPrefab, copy => copy.Call("loadPictures", args));
+
+    [HostOperation]
 
     public void onLoadGif(string path) => StartContent(gifViewPrefab, copy =>
     {
@@ -73,9 +79,15 @@ public class MessageHandler : Component
         copy.GetComponent<AnimatedNewGifPlayer>()?.Init(path);
     });
 
+    [HostOperation]
+
     public void onLoad3D(string path) => StartContent(dynamic3DPrefab, copy => copy.Call("load3D", path));
 
+    [HostOperation]
+
     public void onLoadObj(string path) => StartContent(static3DPrefab, copy => copy.GetComponent<LoadObj>()?.load(path));
+
+    [HostOperation]
 
     public void onLoadVideo(string text)
     {
@@ -175,6 +187,8 @@ public class MessageHandler : Component
 
     // Showing and clearing
 
+    [HostOperation]
+
     public void startRenderARO()
     {
         if (!isCameraOn) CloudReco()?.startTrack();
@@ -217,6 +231,8 @@ public class MessageHandler : Component
         return null;
     }
 
+    [HostOperation]
+
     public void clear()
     {
         if (!ResetSessionAndDestroyContent()) return;
@@ -256,8 +272,12 @@ public class MessageHandler : Component
 
     // Other commands
 
+    [HostOperation]
+
     public void changeVideoStatus(string str) =>
         (NewestContent(o => o.Tag == "Video") ?? SceneObject.FindWithTag("Video"))?.Call(str == "0" ? "videoPause" : "videoPlay");
+
+    [HostOperation]
 
     public void fetchVideoCurrentStatus()
     {
@@ -267,6 +287,8 @@ public class MessageHandler : Component
         if (controller is null) return;
         sendMessageToAndroid("sendVideoPlayingStatus", controller.CurrentState.ToString());
     }
+
+    [HostOperation]
 
     public void setMagnification(string text)
     {
@@ -280,21 +302,35 @@ public class MessageHandler : Component
         trackingStateController?.changeImageTargetSize();
     }
 
+    [HostOperation]
+
     public void changeTrackingState(string state)
     {
         var handler = CloudReco();
         if (state == "1") handler?.startTrack(); else handler?.stopTrack();
     }
 
+    [HostOperation]
+
     public void SetNotTracker() => isCameraOn = true;
+
+    [HostOperation]
 
     public void setFocus() => ArView.Ar.SceneTracking.ArEngine.CameraDevice?.SetFocusMode(ArView.Ar.Cameras.FocusMode.ContinuousAuto);
 
+    [HostOperation]
+
     public void ConvertCameraDir(string strInfo) => convertCamera?.ConvertCameraDir(strInfo);
+
+    [HostOperation]
 
     public void reset3D() => SceneObject.FindWithTag("Model")?.Call("reset3D");
 
+    [HostOperation]
+
     public void startRecordAudio() => SceneObject.FindWithTag("Model")?.Call("startRecordAudio");
+
+    [HostOperation]
 
     public void changeSceneToHistory3D()
     {
@@ -302,9 +338,13 @@ public class MessageHandler : Component
         Scenes.Load("History3D");
     }
 
+    [HostOperation]
+
     public void initCloudReco() => Scenes.Load(0);
 
     // Capture
+
+    [HostOperation]
 
     public void takePhoto(string foldPath)
     {
@@ -316,9 +356,15 @@ public class MessageHandler : Component
 
     public void captureScreenFinished(string fullPath) => sendMessageToAndroid("onUnitySaveSnapshot", fullPath);
 
+    [HostOperation]
+
     public void setMicrophoneAuthority(string foldPath) => Recording.Instance.SetMicrophoneAuthority(foldPath);
 
+    [HostOperation]
+
     public void onStartRecording(string strRecordMicrophone) => Recording.Instance.StartRecording(strRecordMicrophone);
+
+    [HostOperation]
 
     public void onStopRecording() => Recording.Instance.StopRecording();
 

@@ -106,20 +106,25 @@ public class AnimatedNewGifPlayer : Component
 
     protected override void OnDestroyed()
     {
-        // A decode step under way is the last one; the decoder and the event go only once the thread has ended.
+        // A decode step under way is the last one; the decoder and the event go only once the thread has ended,
+        // which the reaper waits for: the frame waits neither on a decode step nor on its lock. The decoder
+        // stays in place until then, since the step reads it.
         _threadIsCanceled = true;
         var thread = _decodeThread;
-        if (thread is not null)
-        {
-            _wh.Set();
-            thread.Join();
-        }
-        _wh.Dispose();
-        m_gifStream?.Dispose();
+        var wake = _wh;
         _decodeThread = null;
-        m_gifStream = null;
         giffile = null;
-        GifClear();
+        wake.Set();
+        Reaper.Run("GIF decoder", () =>
+        {
+            thread?.Join();
+            wake.Dispose();
+            m_gifStream?.Dispose();
+            m_gifStream = null;
+        });
+        if (GifTexture is not null) DestroyImmediate(GifTexture);
+        GifTexture = null;
+        isrender = false;
     }
 
     // Loading

@@ -32,6 +32,8 @@ public class OrientationHandler : Component
             Screen.SetDeviceOrientation(HeldOrientation(rotation, Screen.DeviceOrientation));
     }
 
+    [HostOperation]
+
     public void changeScreenOrientation(string orientation)
     {
         ScreenOrientation? chosen = orientation switch
@@ -45,6 +47,8 @@ public class OrientationHandler : Component
         };
         if (chosen is { } value) Screen.Orientation = value;
     }
+
+    [HostOperation]
 
     public void changeContentOrientation(string orientation)
     {

@@ -67,10 +67,20 @@ public class CloudRecoHandler : Component
     }
 
     public void OnInitError(CloudInitState initError) =>
-        MessageHandler.sendMessageToAndroid("onUnityInitCloudRecoError", initError.ToString());
+        Comm.CommSendMsg.SendWithDetail("onUnityInitCloudRecoError", InitFailureCause(), initError.ToString());
 
     public void OnUpdateError(CloudUpdateError updateError) =>
-        MessageHandler.sendMessageToAndroid("onUnityUpdateCloudRecoError", updateError.ToString());
+        Comm.CommSendMsg.SendWithDetail("onUnityUpdateCloudRecoError", UpdateErrorCause(updateError), updateError.ToString());
+
+    // The state names keep their meaning for hosts; the cause in words goes beside them.
+    private string? InitFailureCause() => mCloudRecoBehaviour?.Recognition.InitFailure;
+
+    private static string? UpdateErrorCause(CloudUpdateError error) => error switch
+    {
+        CloudUpdateError.UPDATE_ERROR_AUTHORIZATION_FAILED => "the recognition service refused the request's signature: check the access and secret keys",
+        CloudUpdateError.UPDATE_ERROR_TIMESTAMP_OUT_OF_RANGE => "the recognition service refused the request's date: check this machine's clock",
+        _ => null,
+    };
 
     public void OnStateChanged(bool scanning)
     {
@@ -112,6 +122,8 @@ public class CloudRecoHandler : Component
 
     // Host commands
 
+    [HostOperation]
+
     public void restartScan()
     {
         ArEngine.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
@@ -121,6 +133,8 @@ public class CloudRecoHandler : Component
         targetSize = Vector3.Zero;
         messageCenter?.Call("clear");
     }
+
+    [HostOperation]
 
     public void stopScan()
     {
@@ -132,7 +146,11 @@ public class CloudRecoHandler : Component
         messageCenter?.Call("clear");
     }
 
+    [HostOperation]
+
     public void showScanLine(string showFlag) => scanLine?.Call(showFlag == "1" ? "active" : "deactive");
+
+    [HostOperation]
 
     public void setScanLineColor(string r_g_b)
     {

@@ -43,7 +43,8 @@ public class VuforiaInitEvent : Component
     {
         if (initError == ArInitResult.INIT_SUCCESS) return;
         string name = Enum.IsDefined(initError) ? initError.ToString() : ((int)initError).ToString(CultureInfo.InvariantCulture);
-        MessageHandler.sendMessageToAndroid("onUnityInitVuforiaError", name);
+        // The result's name reads as a permission problem for a machine with no camera at all: the cause goes beside it.
+        Comm.CommSendMsg.SendWithDetail("onUnityInitVuforiaError", ArEngine.LastInitFailure, name);
     }
 
     public void BackgroundTextureChanged()

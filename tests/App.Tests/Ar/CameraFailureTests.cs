@@ -20,7 +20,10 @@ public class CameraFailureTests
         string name = "ar-no-camera-" + string.Concat(camera.Select(c => char.IsLetterOrDigit(c) ? c : '-'));
         using var arview = new ViewerProcess(name, "--host", "stdio", "--camera", camera);
         Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
-        Assert.Equal($$"""{"call":"onUnityInitVuforiaError","args":["{{error}}"]}""", arview.Next());
+        // The result's name stays; the real cause goes beside it, and to the log.
+        var failure = arview.NextJson();
+        Assert.Equal($$"""{"call":"onUnityInitVuforiaError","args":["{{error}}"]}""", ViewerProcess.WithoutDetail(failure.ToJsonString()));
+        Assert.Contains((string)failure["detail"]!, arview.StandardError);
 
         // A while later: no start reported after all, nothing running, and the state still answered.
         Thread.Sleep(1500);

@@ -10,6 +10,9 @@ public partial class CommandLineTests
     [GeneratedRegex(@"^frames=(\d+) fps_median=\d+\.\d frame_ms_p99=\d+\.\d\d frame_ms_max=\d+\.\d\d content_frames=\d+ content_fps_median=\d+\.\d content_frame_ms_p99=\d+\.\d\d content_frame_ms_max=\d+\.\d\d")]
     private static partial Regex StatsLine();
 
+    [GeneratedRegex(@"^tracking frames=(\d+) tracked_share=(\d\.\d{3}) track_ms_median=(\d+\.\d\d) track_ms_p95=(\d+\.\d\d) detections=(\d+) detect_ms_median=(\d+\.\d\d) detect_ms_p95=(\d+\.\d\d)$")]
+    private static partial Regex TrackingLine();
+
     [Theory]
     [InlineData("unknown option", "'--bogus'", "--bogus")]
     [InlineData("size too small", "'10x10'", "--size", "10x10")]
@@ -38,6 +41,17 @@ public partial class CommandLineTests
         Assert.Contains(named, run.Errors);
     }
 
+    [Fact]
+    public void The_version_names_the_program_and_the_host_protocol_without_a_window()
+    {
+        var run = ProgramRun.Of("cli-version", display: false, "--version");
+        Assert.Equal(0, run.ExitCode);
+        var line = Assert.Single(run.OutputLines);
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"^arview (\d+\.\d+\.\d+\S*) \(host protocol (\d+)\)$");
+        Assert.True(match.Success, line);
+        Assert.Equal(App.Host.HostProtocol.Version, int.Parse(match.Groups[2].Value));
+    }
+
     public enum StatsGoTo { Nowhere, Output, Errors }
 
     [Theory]
@@ -63,5 +77,22 @@ public partial class CommandLineTests
         Assert.True(int.Parse(match.Groups[1].Value) > 0, last);
         if (stats == StatsGoTo.Errors)
             Assert.All(output, line => Assert.IsType<JsonObject>(JsonNode.Parse(line)));
+    }
+
+    [Fact]
+    public void Stats_give_the_tracking_figures_before_the_frame_line()
+    {
+        var run = ProgramRun.Of("cli-stats-tracking", display: true, "--tour", "still", "--track-poster", "--exit-after", "4", "--stats");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
+        string[] output = run.OutputLines;
+        Assert.Matches(StatsLine(), output[^1]);
+        var tracking = TrackingLine().Match(output[^2]);
+        Assert.True(tracking.Success, $"not a tracking line: {output[^2]}");
+        double Value(int group) => double.Parse(tracking.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(Value(1) > 10, output[^2]);
+        Assert.InRange(Value(2), 0.8, 1.0); // a still view of the poster is tracked from the first detection on
+        Assert.True(Value(3) > 0 && Value(4) >= Value(3), output[^2]);
+        Assert.True(Value(5) >= 1 && Value(6) > 0 && Value(7) >= Value(6), output[^2]);
     }
 }

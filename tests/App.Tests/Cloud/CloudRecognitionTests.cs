@@ -22,7 +22,15 @@ public partial class CloudRecognitionTests
         new JsonObject { ["call"] = method, ["args"] = new JsonArray(args.Select(a => (JsonNode?)JsonValue.Create(a)).ToArray()) }.ToJsonString();
 
     /// <summary>A protocol line in one spelling, so that lines compare by meaning, not by escaping.</summary>
-    private static string Same(string line) => JsonNode.Parse(line)!.ToJsonString();
+    /// <summary>The line as the notification's call and arguments, its reason ("detail") left out.</summary>
+    private static string Same(string line)
+    {
+        var o = JsonNode.Parse(line)!.AsObject();
+        o.Remove("detail");
+        return o.ToJsonString();
+    }
+
+    private static string? Detail(string line) => (string?)JsonNode.Parse(line)!["detail"];
 
     private static readonly string CloudReady = Call("onUnityInitCloudRecoDone");
     private static readonly string RequestRunning = Call("onUnityScanRequestStateChange", true);
@@ -168,7 +176,15 @@ public partial class CloudRecognitionTests
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityUpdateCloudRecoError",""", StringComparison.Ordinal));
 
         Assert.Equal(Call("onUnityUpdateCloudRecoError", error), Same(read[^1]));
+        // The cause in words, where the name alone misleads.
+        if (row.StartsWith("keys", StringComparison.Ordinal)) Assert.Contains("signature", Detail(read[^1]));
+        if (row.Contains("clock")) Assert.Contains("clock", Detail(read[^1]));
         Assert.DoesNotContain(read, IsFound);
+        // Requests go on failing the same way; the host heard it once.
+        Thread.Sleep(2000);
+        var later = arview.Query().Before;
+        Assert.Contains(later, l => l == RequestRunning);
+        Assert.DoesNotContain(later, l => l.StartsWith("""{"call":"onUnityUpdateCloudRecoError",""", StringComparison.Ordinal));
         // Still running and still scanning: the error changes nothing else.
         arview.Command("CloudRecognition", "showScanLine", "1");
         var scanning = arview.State()["scanning"]!;
@@ -190,7 +206,21 @@ public partial class CloudRecognitionTests
 
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
         Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_DEVICE_DATABASE_ERROR"), Same(read[^1]));
+        Assert.Contains("target database", Detail(read[^1]));
         Assert.Equal("these are not the targets you are looking for\n", File.ReadAllText(database));
+        Assert.Equal(0, arview.CloseAndWait());
+    }
+
+    [Fact]
+    public void A_service_without_keys_is_refused_at_start_up_with_the_cause_beside_the_state_name()
+    {
+        using var arview = new ViewerProcess("cloud-no-keys", new Dictionary<string, string> { ["ARVIEW_ACCESS_KEY"] = "", ["ARVIEW_SECRET_KEY"] = "" },
+            "--host", "stdio", "--camera", "file:" + Clips.OfNoTarget(), "--cloud", "http://127.0.0.1:9/");
+        Assert.Equal(ViewerProcess.ReadyLine, arview.Next());
+        var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
+        Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_SERVICE_NOT_AVAILABLE"), Same(read[^1]));
+        Assert.Contains("no access and secret keys", Detail(read[^1]));
+        Assert.Contains("no access and secret keys", arview.StandardError);
         Assert.Equal(0, arview.CloseAndWait());
     }
 

@@ -14,6 +14,9 @@ public sealed class CloudSetupTests : IDisposable
     [InlineData("a password in the address", "http://user:secret@127.0.0.1:9/", null, 0.0)]
     [InlineData("a password in the second of several addresses", "http://127.0.0.1:9/,http://user:secret@127.0.0.1:10/", null, 0.0)]
     [InlineData("an empty address among several", "http://127.0.0.1:9/,,http://127.0.0.1:10/", null, 0.0)]
+    [InlineData("an empty shard", "http://127.0.0.1:9/;;http://127.0.0.1:10/", null, 0.0)]
+    [InlineData("a trailing semicolon", "http://127.0.0.1:9/;", null, 0.0)]
+    [InlineData("a password in the second shard", "http://127.0.0.1:9/;http://user:secret@127.0.0.1:10/", null, 0.0)]
     [InlineData("a database for a running service", "http://127.0.0.1:9/", "/tmp/targets.db", 0.0)]
     [InlineData("a clock offset that is not a number", "embedded", null, double.NaN)]
     public void Options_that_make_no_sense_are_usage_errors(string row, string cloud, string? database, double offset)
@@ -41,6 +44,16 @@ public sealed class CloudSetupTests : IDisposable
         using var setup = CloudSetup.Configure(new ViewerOptions { Cloud = "http://127.0.0.1:9/, http://127.0.0.1:10/" }, out var error);
         Assert.NotNull(setup);
         Assert.Equal([new Uri("http://127.0.0.1:9/"), new Uri("http://127.0.0.1:10/")], CloudRecognizer.DefaultConnection.ServiceUrls);
+    }
+
+    [Fact]
+    public void Semicolons_separate_shards_each_with_its_replicas()
+    {
+        using var setup = CloudSetup.Configure(new ViewerOptions { Cloud = "http://127.0.0.1:9/,http://127.0.0.1:10/; http://127.0.0.1:11/" }, out var error);
+        Assert.NotNull(setup);
+        IReadOnlyList<IReadOnlyList<Uri>> shards = CloudRecognizer.DefaultConnection.ShardGroups!;
+        Assert.Equal([[new Uri("http://127.0.0.1:9/"), new Uri("http://127.0.0.1:10/")], [new Uri("http://127.0.0.1:11/")]],
+            shards.Select(s => s.ToArray()).ToArray());
     }
 
     [Fact]

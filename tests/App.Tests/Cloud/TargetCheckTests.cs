@@ -52,6 +52,9 @@ public class TargetCheckTests
         int pictures = ArCloudCheck.OpenAndShowPictures(Path.Combine(run.ReportFolder, "report.html"), Path.Combine(results, "report.png"));
         Assert.Equal(3, pictures);
         Assert.Contains($"rating {report["rating"]} of 5, found from", run.Output, StringComparison.Ordinal);
+        // Redirected, progress comes as plain lines, never as a terminal's bar.
+        Assert.Contains("viewpoints 18 of 18", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("\u001b[", run.Output, StringComparison.Ordinal);
     }
 
     /// <summary>Seconds from restartScan to "onUnityTargetFound" in a fresh viewer holding one viewpoint; null if not found in time.</summary>
@@ -129,6 +132,36 @@ public class TargetCheckTests
         Assert.Contains(report["advice"]!.AsArray(), a => ((string)a!).Contains("\"harbour\"", StringComparison.Ordinal));
         // The original database is not touched: the check works on a copy.
         Assert.Equal(2, ArCloud.Run("targets", "list", "--db", database).TrimEnd('\n').Split('\n').Length);
+    }
+
+    [Theory]
+    [InlineData("a viewer setting naming nothing", "/nonexistent/arview", "ARCLOUD_VIEWER names /nonexistent/arview")]
+    [InlineData("a viewer that fails", "FAILING", "the viewer could not measure the picture: broken on purpose")]
+    [InlineData("a picture the service reads and the viewer does not", null, "the viewer cannot decode the picture")]
+    public void A_viewer_that_cannot_measure_is_reported_and_leaves_no_report(string name, string? viewer, string error)
+    {
+        string results = Paths.Results("target-check-viewer-" + name.Replace(' ', '-'));
+        // A binary PPM: OpenCV (the service) decodes it, SkiaSharp (the viewer's room) does not.
+        string ppm = Path.Combine(results, "poster.ppm");
+        using (var poster = SKBitmap.Decode(Poster(1)))
+        {
+            using var file = File.Create(ppm);
+            file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{poster.Width} {poster.Height}\n255\n"));
+            for (int y = 0; y < poster.Height; y++)
+                for (int x = 0; x < poster.Width; x++)
+                {
+                    var c = poster.GetPixel(x, y);
+                    file.Write([c.Red, c.Green, c.Blue]);
+                }
+        }
+        string failing = Path.Combine(results, "failing-viewer.sh");
+        File.WriteAllText(failing, "#!/bin/sh\necho 'broken on purpose' >&2\nexit 3\n");
+        File.SetUnixFileMode(failing, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var run = ArCloudCheck.CheckWithViewer(results, viewer == "FAILING" ? failing : viewer, viewer is null ? ppm : Poster(1),
+            "--distances", "0.5", "--elevations", "60", "--sides", "0", "--tour-seconds", "0");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(error, run.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(run.ReportFolder, "report.html")));
     }
 
     public static TheoryData<string, string[], int, string> BadInputs => new()

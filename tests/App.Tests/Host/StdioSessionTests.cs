@@ -40,23 +40,26 @@ public class StdioSessionTests
         var memory = startState["memory"]!;
         Assert.InRange((double)memory["managedHeapMB"]!, 1, (double)memory["managedCommittedMB"]!);
 
-        // Missing files fail, except for the gallery, which reports success even when every picture fails.
-        (string Op, string Arg, string Name, string Report)[] loads =
+        // Missing files fail, except for the gallery, which reports success even when every picture fails, after
+        // an error line for each picture that did.
+        (string Op, string Arg, string Name, string[] Lines)[] loads =
         [
-            ("onLoadPicture", "/missing/a.png", "SingleImage(Clone)", LoadError),
-            ("onLoadMultipleImages", "/missing#a.png,b.png", "MultipleImages(Clone)", Success("MultipleImages(Clone)")),
-            ("onLoadGif", "/missing/a.gif", "GifView(Clone)", LoadError),
-            ("onLoadVideo", "/missing/movie.mp401", "VideoPlayer(Clone)", LoadError),
-            ("onLoad3D", "/missing/model.glb", "Dynamic3D(Clone)", LoadError),
-            ("onLoadObj", "/missing/house.obj", "Static3D(Clone)", LoadError),
+            ("onLoadPicture", "/missing/a.png", "SingleImage(Clone)", [LoadError]),
+            ("onLoadMultipleImages", "/missing#a.png,b.png", "MultipleImages(Clone)",
+             ["""{"error":"gallery picture 1 of 2: /missing/a.png: no such file"}""",
+              """{"error":"gallery picture 2 of 2: /missing/b.png: no such file"}""", Success("MultipleImages(Clone)")]),
+            ("onLoadGif", "/missing/a.gif", "GifView(Clone)", [LoadError]),
+            ("onLoadVideo", "/missing/movie.mp401", "VideoPlayer(Clone)", [LoadError]),
+            ("onLoad3D", "/missing/model.glb", "Dynamic3D(Clone)", [LoadError]),
+            ("onLoadObj", "/missing/house.obj", "Static3D(Clone)", [LoadError]),
         ];
-        foreach (var (op, arg, name, report) in loads)
+        foreach (var (op, arg, name, lines) in loads)
         {
             arview.Command("MessageCenter", op, arg);
             var (sent, state) = arview.Query();
             // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
             sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).Select(ViewerProcess.WithoutDetail).ToList();
-            Assert.True(sent.SequenceEqual([report]), $"{op}: {string.Join(" | ", sent)}");
+            Assert.True(sent.SequenceEqual(lines), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);
         }

@@ -209,7 +209,12 @@ public class TcpHostTests
         Assert.Equal(Error("no token within 10 s"), silent.Next());
         Assert.Null(silent.Next());
         Assert.InRange(silentSince.Elapsed.TotalSeconds, 9, 15);
-        Assert.Contains("no token within 10 s", arview.StandardError);
+        var logged = DateTime.UtcNow + ViewerProcess.Patience;
+        while (!arview.StandardError.Contains("refused: no token within 10 s"))
+        {
+            Assert.True(DateTime.UtcNow < logged, "the refusal was not logged:\n" + arview.StandardError);
+            Thread.Sleep(50);
+        }
     }
 
     [Fact]

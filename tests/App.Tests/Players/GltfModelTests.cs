@@ -274,7 +274,7 @@ public class GltfModelTests
     }
 
     [Fact]
-    public void Taps_cycle_the_clips_that_move_the_second_root_of_a_two_root_file()
+    public void Quick_taps_cycle_the_clips_that_move_the_second_root_of_a_two_root_file()
     {
         using var session = new PlayerSession("gltf-two-roots");
         Assert.Equal(Success, session.Load("onLoad3D", TwoRootsAnimatedSecond(session.Folder)));
@@ -292,13 +292,13 @@ public class GltfModelTests
         Assert.True(first.Pixel(frame.X, frame.Y).Green > 150, $"the first root's frame is not drawn: {first.Pixel(frame.X, frame.Y)}");
         Assert.True(Magentaish(first.Pixel(home.X, home.Y)), $"the second root's box is not drawn: {first.Pixel(home.X, home.Y)}");
 
+        // Quick clicks: each press is released before the viewer's next frame, and still taps.
         var (cx, cy) = Pixel(shot.Project(scene));
         string[] expected = ["Out", "Back", "Out"];
         for (int tap = 0; tap < expected.Length; tap++)
         {
             pointer.MoveTo(cx, cy);
-            pointer.Left(press: true);
-            pointer.Left(press: false);
+            pointer.QuickClick();
             var after = session.WaitFor($"tap {tap} never played '{expected[tap]}' to its end",
                 s => (string?)Animator(s)["lastPlayed"] == expected[tap] && Animator(s)["playing"] is null);
             var seen = session.Screenshot($"{tap + 1}-{expected[tap]}.png", after);

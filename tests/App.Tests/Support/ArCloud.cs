@@ -43,11 +43,14 @@ internal sealed class ArCloud : IDisposable
     }
 
     /// <summary>Serves <paramref name="database"/> on a free loopback port with the keys in <paramref name="config"/>.</summary>
-    public static ArCloud Serve(string database, string config)
+    /// <param name="environment">Settings for the service's process beside the tests' own.</param>
+    public static ArCloud Serve(string database, string config, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])[Program, "serve", "--db", database, "--urls", "http://127.0.0.1:0", "--config", config])
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         var process = Process.Start(info)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

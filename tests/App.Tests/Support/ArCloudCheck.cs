@@ -18,15 +18,19 @@ internal static class ArCloudCheck
         public JsonObject Report => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(ReportFolder, "report.json")))!;
     }
 
-    public static Run Check(string results, params string[] args)
+    public static Run Check(string results, params string[] args) => CheckWithViewer(results, null, args);
+
+    /// <param name="viewer">The ARCLOUD_VIEWER setting; null for the arview beside arcloud.</param>
+    public static Run CheckWithViewer(string results, string? viewer, params string[] args)
     {
         string report = Path.Combine(results, "report");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in (string[])[ArCloud.Program, "targets", "check", .. args, "--report", report])
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display.Name;
-        // The arview beside arcloud, as an installed pair finds it.
-        info.Environment.Remove("ARCLOUD_VIEWER");
+        // Without the setting, the arview beside arcloud, as an installed pair finds it.
+        if (viewer is null) info.Environment.Remove("ARCLOUD_VIEWER");
+        else info.Environment["ARCLOUD_VIEWER"] = viewer;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -55,6 +55,15 @@ internal sealed unsafe class XPointer : IDisposable
         Thread.Sleep(Beat);
     }
 
+    /// <summary>A left press and release sent together: both reach the viewer between two of its frames.</summary>
+    public void QuickClick()
+    {
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XWindows.XSync(display, 0);
+        Thread.Sleep(Beat);
+    }
+
     public void Right(bool press)
     {
         XTestFakeButtonEvent(display, 3, press ? 1 : 0, 0);

@@ -190,10 +190,17 @@ public sealed class CloudRecognitionTests : IAsyncLifetime
         cloud.ScanningEnabled = true;
         CameraFrame blank = RealService.Uniform(90);
 
-        await DriveAsync(cloud, () => blank, () => _events.Count(e => e.StartsWith("update error", StringComparison.Ordinal)) >= 2);
+        double at = await DriveAsync(cloud, () => blank, () => cloud.RequestsStarted >= 3 && !cloud.IsRequestInFlight);
 
-        Assert.Equal("update error UPDATE_ERROR_BAD_FRAME_QUALITY", _events.First(e => e.StartsWith("update", StringComparison.Ordinal)));
-        Assert.True(cloud.RequestsStarted >= 2);
+        // Each request fails the same way: the error is told once, and requests go on.
+        Assert.Equal(["update error UPDATE_ERROR_BAD_FRAME_QUALITY"], _events.Where(e => e.StartsWith("update", StringComparison.Ordinal)));
+
+        // A new scan hears it afresh.
+        cloud.ScanningEnabled = false;
+        cloud.ScanningEnabled = true;
+        int started = cloud.RequestsStarted;
+        await DriveAsync(cloud, () => blank, () => cloud.RequestsStarted > started && !cloud.IsRequestInFlight, start: at + 1);
+        Assert.Equal(2, _events.Count(e => e.StartsWith("update error", StringComparison.Ordinal)));
     }
 
     [Fact]

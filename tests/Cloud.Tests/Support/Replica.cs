@@ -21,8 +21,11 @@ public sealed class Replica : IAsyncDisposable
     public ServiceKeys Keys { get; }
     public HttpClient Http { get; }
 
-    public static async Task<Replica> StartAsync(string store, ServiceKeys keys) =>
-        new(await Arcloud.ServeLoggedAsync(["--store", store, "--urls", "http://127.0.0.1:0"], Environment(keys)), keys);
+    /// <param name="shard">"I/N" to index shard I of N only.</param>
+    public static async Task<Replica> StartAsync(string store, ServiceKeys keys, string? shard = null) =>
+        new(await Arcloud.ServeLoggedAsync(shard is null
+            ? ["--store", store, "--urls", "http://127.0.0.1:0"]
+            : ["--store", store, "--urls", "http://127.0.0.1:0", "--shard", shard], Environment(keys)), keys);
 
     // Tracking image caches of the services started by this test run, apart from the user's own.
     private static readonly TempFolder CacheHome = new();

@@ -130,7 +130,7 @@ public class GltfBundleTests() : BundleTest("arview-gltf")
                 },
             };
         var uv = new List<Vector2> { new(0, 0), new(1, 0), new(0, 1) };
-        int mesh = f.Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], material, uv: uv,
+        int mesh = f.Mesh([Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], [0, 1, 2], material, uv: uv,
             extra: new() { ["TEXCOORD_1"] = f.Vec2(uv) });
         f.Scene(f.Node("Model", mesh));
         var renderer = LoadBundle(Write("extensions.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0].GetComponent<MeshRenderer>()!;

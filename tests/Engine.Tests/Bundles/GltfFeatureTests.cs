@@ -33,6 +33,36 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
 
     private static Vector3 GltfMirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    [Theory]
+    [InlineData("linear, halfway", "LINEAR", 0.5f, 0.5f, 0.25f)]
+    [InlineData("linear, at the end", "LINEAR", 1f, 1f, 0.5f)]
+    [InlineData("step, before the second key", "STEP", 0.9f, 0f, 0f)]
+    [InlineData("step, at the second key", "STEP", 1f, 1f, 0.5f)]
+    public void A_weights_channel_reshapes_the_copied_mesh_as_it_plays(string row, string interpolation, float at, float first, float second)
+    {
+        var f = new GltfFile();
+        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        int mesh = f.Mesh(basePose, [0, 1, 2]);
+        var up = Enumerable.Repeat(new Vector3(0, 0, 1), 3).ToList();
+        var right = Enumerable.Repeat(new Vector3(2, 0, 0), 3).ToList();
+        f.Json["meshes"]![mesh]!["primitives"]![0]!["targets"] = new JsonArray(
+            new JsonObject { ["POSITION"] = f.Vec3(up) }, new JsonObject { ["POSITION"] = f.Vec3(right) });
+        f.Json["meshes"]![mesh]!["weights"] = new JsonArray(0f, 0f);
+        int node = f.Node("Morph", mesh);
+        f.Scene(node);
+        // Two weights per key: the first target goes 0 to 1, the second 0 to a half.
+        f.Animation("Grow", new GltfFile.Channel(node, "weights", interpolation, [0f, 1f], [0f, 0f, 1f, 0.5f]));
+        var model = SceneObject.Copy(Load(Write("weights.glb", f.ToGlb())).Bundle!.LoadAllAssets()[0]);
+        var animator = model.GetComponentInChildren<Animator>()!;
+        Assert.Equal(["Grow"], animator.Parameters);
+        animator.Apply(animator.Clips[0], at);
+        var m = model.GetComponent<MeshRenderer>()!.Mesh!;
+        var expected = basePose.Select(p => GltfMirror(p + new Vector3(0, 0, 1) * first + new Vector3(2, 0, 0) * second)).ToArray();
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector3.Distance(expected[i], m.VertexSpan[i]) < 1e-5f, $"{row}: vertex {i} at {m.VertexSpan[i]}, not {expected[i]}");
+        Assert.Equal([first, second], model.GetComponent<MorphTargets>()!.Weights);
+    }
+
     [Fact]
     public void A_cubic_spline_channel_read_from_a_file_passes_through_its_values_not_its_tangents()
     {

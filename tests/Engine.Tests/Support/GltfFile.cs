@@ -177,7 +177,7 @@ public sealed class GltfFile
         return List("skins").Count - 1;
     }
 
-    /// <summary>One channel of an animation: target node, "translation"/"rotation"/"scale", interpolation, times and flat values.</summary>
+    /// <summary>One channel of an animation: target node, "translation"/"rotation"/"scale"/"weights", interpolation, times and flat values.</summary>
     public sealed record Channel(int Node, string Path, string Interpolation, float[] Times, float[] Values);
 
     public int Animation(string name, params Channel[] channels)
@@ -188,7 +188,9 @@ public sealed class GltfFile
         {
             int width = c.Path == "rotation" ? 4 : 3;
             int per = c.Interpolation == "CUBICSPLINE" ? 3 : 1;
-            int output = c.Path == "rotation"
+            int output = c.Path == "weights"
+                ? Accessor(Floats(c.Values), 5126, "SCALAR", c.Values.Length)
+                : c.Path == "rotation"
                 ? Vec4(Enumerable.Range(0, c.Values.Length / 4).Select(i => new Vector4(c.Values[i * 4], c.Values[i * 4 + 1], c.Values[i * 4 + 2], c.Values[i * 4 + 3])).ToList(), vertex: false)
                 : Accessor(Floats(c.Values), 5126, "VEC3", c.Values.Length / width);
             _ = per;

@@ -82,6 +82,68 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [Theory]
+    [InlineData("over the screen", 200, 300)]
+    [InlineData("over the panel", 540 + 50, 30)]
+    public void A_press_released_before_the_next_frame_still_clicks(string row, int wx, int wy)
+    {
+        PointAt(wx, wy);
+        bool onPanel = wx >= 540;
+        Until(() => onPanel ? panelEvents.Any(e => e.Kind == PanelPointerKind.Move) : Input.MouseInScreen, $"{row}: the pointer there");
+        var phases = new List<TouchPhase>();
+        bool buttonDown = false, buttonUp = false;
+        for (int click = 0; click < 3; click++)
+        {
+            // Both reach the window system between two frames.
+            x.Button(1, press: true);
+            x.Button(1, press: false);
+            Thread.Sleep(30);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Runtime.Step(1 / 60.0);
+                phases.AddRange(Input.Touches.Select(t => t.Phase));
+                buttonDown |= Input.GetMouseButtonDown(0);
+                buttonUp |= Input.GetMouseButtonUp(0);
+            }
+        }
+        if (onPanel)
+        {
+            Assert.Equal(3, panelEvents.Count(e => e.Kind == PanelPointerKind.Down));
+            Assert.Equal(3, panelEvents.Count(e => e.Kind == PanelPointerKind.Up));
+            Assert.Empty(phases);
+        }
+        else
+        {
+            Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended], phases);
+            Assert.True(buttonDown && buttonUp, $"{row}: the button went down {buttonDown}, up {buttonUp}");
+        }
+    }
+
+    [Theory]
+    [InlineData("away from the user", 4u, 1f)]
+    [InlineData("towards the user", 5u, -1f)]
+    public void Notches_that_come_between_two_frames_all_count(string row, uint button, float notch)
+    {
+        PointAt(270, 480);
+        Until(() => Input.MouseInScreen, "pointer over the screen");
+        float total = 0;
+        for (int series = 0; series < 2; series++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                x.Button(button, press: true);
+                x.Button(button, press: false);
+            }
+            Thread.Sleep(30);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Runtime.Step(1 / 60.0);
+                total += Input.MouseWheel;
+            }
+        }
+        Assert.True(total == 6 * notch, $"{row}: {total} notches seen of {6 * notch}");
+    }
+
+    [Theory]
     [InlineData("away from the user", 4u, 1f)]
     [InlineData("towards the user", 5u, -1f)]
     public void The_wheel_over_the_screen_counts_notches(string row, uint button, float notch)

@@ -264,6 +264,8 @@ public class AnimatedNewGifPlayerTests
         if (when == "cleared by the session") scene.Handler.clear();
         else EngineObject.DestroyImmediate(player.SceneObject);
 
+        // The main thread lets the thread go; the reaper sees it end.
+        Assert.True(Reaper.Drain(TimeSpan.FromSeconds(5)), $"the reaper did not finish with the decoder (its thread is {thread.ThreadState})");
         Assert.False(thread.IsAlive);
         Assert.Null(player.DecodeThread);
         Assert.Null(player.GifTexture);

@@ -149,9 +149,9 @@ public class CloudRecoHandlerServiceTests
         if (row.Contains("stopped")) service.Stop();
 
         s.Handler.restartScan();
-        s.StepUntil(() => s.Sent("onUnityUpdateCloudRecoError").Length >= 2);
-
-        Assert.All(s.Sent("onUnityUpdateCloudRecoError"), e => Assert.Equal(RecordingHost.Text("onUnityUpdateCloudRecoError", error), e));
+        // Every request fails the same way: the host hears it once, not once per request.
+        s.StepUntil(() => s.Sent(StateChange).Length >= 6);
+        Assert.Equal([RecordingHost.Text("onUnityUpdateCloudRecoError", error)], s.Sent("onUnityUpdateCloudRecoError"));
         Assert.Empty(s.Sent("onUnityTargetFound"));
         Assert.True(s.Recognizer.ScanningEnabled, row);
         Assert.True(s.Handler.isStartCloudReco, row);

@@ -169,10 +169,13 @@
       } catch (e) { toggle.checked = !toggle.checked; fail(e); }
     }));
     active.append(toggle);
+    const reach = document.createElement("td");
+    reach.className = "reach";
+    showReach(reach, t, reports[t.id]);
     const actions = document.createElement("td");
     actions.append(removeButton(t, tr));
     tr.append(picture, cell("name", t.name), metadataCell(t), cell("size", `${metres(t.width)} \u00d7 ${metres(t.height)} m`),
-      rating, active, actions);
+      rating, reach, active, actions);
     return tr;
   }
 
@@ -186,6 +189,72 @@
     if (minRating !== "0") params.set("minRating", minRating);
     return `/manage/api/targets?${params}`;
   }
+
+  // Reach reports, made by the service in the background: a link once made, progress while measuring.
+  let reports = {};
+  let polling = null;
+
+  function showReach(cell, t, status) {
+    const state = status ? status.state : "none";
+    cell.dataset.state = state;
+    const parts = [];
+    if (state === "done") {
+      const link = document.createElement("a");
+      link.className = "report";
+      link.href = `/manage/reports/${encodeURIComponent(t.id)}`;
+      link.target = "_blank";
+      link.rel = "noopener";
+      link.textContent = "Report";
+      parts.push(link);
+    } else if (state === "waiting" || state === "measuring") {
+      const progress = document.createElement("span");
+      progress.className = "progress";
+      progress.textContent = state === "waiting" ? "waiting…"
+        : status.of > 0 ? `${status.done} of ${status.of} viewpoints${status.done === status.of ? ", touring" : ""}` : "starting…";
+      parts.push(progress);
+    } else if (state === "failed") {
+      const why = document.createElement("span");
+      why.className = "error";
+      why.textContent = `failed: ${status.error}`;
+      parts.push(why);
+    }
+    if (state !== "waiting" && state !== "measuring") {
+      const make = document.createElement("button");
+      make.type = "button";
+      make.className = "make-report";
+      make.textContent = state === "done" ? "Again" : "Make report";
+      make.addEventListener("click", async () => {
+        try {
+          reports[t.id] = await call("POST", `/manage/api/targets/${encodeURIComponent(t.id)}/report`);
+          showReach(cell, t, reports[t.id]);
+          report(`measuring the reach of ${t.name}`);
+          watchReports();
+        } catch (e) { fail(e); }
+      });
+      parts.push(make);
+    }
+    cell.replaceChildren(...parts);
+  }
+
+  async function loadReports() {
+    reports = await call("GET", "/manage/api/reports");
+    for (const tr of rows.querySelectorAll("tr")) {
+      const cell = tr.querySelector("td.reach");
+      const name = tr.querySelector("td.name").textContent;
+      if (cell) showReach(cell, { id: tr.dataset.id, name }, reports[tr.dataset.id]);
+    }
+    return Object.values(reports).some(s => s.state === "waiting" || s.state === "measuring");
+  }
+
+  function watchReports() {
+    if (polling !== null) return;
+    polling = setInterval(async () => {
+      try {
+        if (!await loadReports()) { clearInterval(polling); polling = null; }
+      } catch (e) { fail(e); }
+    }, 1000);
+  }
+
 
   let refreshes = 0;
   async function refresh() {
@@ -204,6 +273,7 @@
       data.total === 0 ? "" : `${offset + 1} to ${offset + data.targets.length} of ${data.total}`;
     document.getElementById("previous").disabled = offset === 0;
     document.getElementById("next").disabled = offset + data.targets.length >= data.total;
+    if (await loadReports()) watchReports();
   }
 
   document.getElementById("previous").addEventListener("click", () => { offset = Math.max(0, offset - pageSize); refresh().catch(fail); });

@@ -17,6 +17,8 @@ public sealed class RaylibPlatform : IPlatform
     private readonly GlGraphicsDevice device = new();
     private int screenWidth, screenHeight;
     private bool leftInPanel, rightInPanel, middleInPanel;
+    private XButtonPresses? rawPresses;
+    private readonly long[] pressesShown = new long[6];
     private Vector2 lastPanelPosition = new(float.NaN);
 
     public string Name => "raylib";
@@ -72,6 +74,7 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.SetExitKey(KeyboardKey.Null);
         open = this;
         IsOpen = true;
+        rawPresses = XButtonPresses.Open();
         PanelWidth = options.PanelWidth;
         screenWidth = options.ScreenWidth;
         screenHeight = options.ScreenHeight;
@@ -157,6 +160,8 @@ public sealed class RaylibPlatform : IPlatform
     public void PollInput(RawInput input)
     {
         if (!IsOpen) return;
+        // The server's presses are read first, so that they never run ahead of what raylib reads next.
+        rawPresses?.Poll(Raylib.IsCursorOnScreen());
         Raylib.PollInputEvents();
         if (Raylib.WindowShouldClose()) CloseRequested = true;
 
@@ -168,7 +173,7 @@ public sealed class RaylibPlatform : IPlatform
                          && mouse.Y >= 0 && mouse.Y < screenHeight;
         var panelPosition = new Vector2(mouse.X - screenWidth, mouse.Y);
         // Only the vertical wheel: a sideways scroll is no pinch.
-        float wheel = Raylib.GetMouseWheelMoveV().Y;
+        float wheel = WheelNotches(Raylib.GetMouseWheelMoveV().Y);
 
         input.MousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         input.MouseInScreen = overScreen;
@@ -193,7 +198,10 @@ public sealed class RaylibPlatform : IPlatform
     private bool Button(MouseButton button, bool overPanel, ref bool heldByPanel, Vector2 panelPosition, bool notify)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        if (Raylib.IsMouseButtonPressed(button) && overPanel)
+        bool pressed = Raylib.IsMouseButtonPressed(button);
+        // A press released before this poll shows as held for this one frame, so that it still clicks.
+        if (QuickPress(button, pressed, down)) pressed = down = true;
+        if (pressed && overPanel)
         {
             heldByPanel = true;
             if (notify) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Down, panelPosition));
@@ -204,6 +212,47 @@ public sealed class RaylibPlatform : IPlatform
             if (notify) PanelPointer?.Invoke(new PanelPointer(PanelPointerKind.Up, panelPosition));
         }
         return down && !heldByPanel;
+    }
+
+    /// <summary>
+    /// Whether the X server saw a press of the button that raylib's state, read once per frame, did not show
+    /// (pressed and released between two polls). Presses both saw are counted once.
+    /// </summary>
+    private bool QuickPress(MouseButton button, bool pressed, bool down)
+    {
+        int x = button switch { MouseButton.Left => 1, MouseButton.Middle => 2, MouseButton.Right => 3, _ => 0 };
+        if (x == 0) return false;
+        if (pressed) pressesShown[x]++;
+        if (rawPresses is null || pressed || down || !rawPresses.AllReleased(x)) return false;
+        long counted = rawPresses.Presses(x);
+        // At rest both have seen the same presses; one the server did not count (made off the window as it
+        // saw it) must not hide the next quick one.
+        if (counted < pressesShown[x]) pressesShown[x] = counted;
+        if (counted == pressesShown[x]) return false;
+        pressesShown[x] = counted;
+        return true;
+    }
+
+    /// <summary>
+    /// The frame's wheel movement. raylib keeps one notch a poll, so once the X server has counted wheel
+    /// presses (a wheel that clicks in notches) its counts are used instead: every notch counts, a poll late at
+    /// worst. A wheel that scrolls smoothly sends no presses and keeps raylib's amounts.
+    /// </summary>
+    private float WheelNotches(float shown)
+    {
+        if (rawPresses is null) return shown;
+        long up = rawPresses.Presses(4), down = rawPresses.Presses(5);
+        if (up + down == 0)
+        {
+            // Remembered, so that the server's count of these, coming a poll later, adds nothing.
+            if (shown > 0) pressesShown[4]++;
+            else if (shown < 0) pressesShown[5]++;
+            return shown;
+        }
+        float notches = Math.Max(0, up - pressesShown[4]) - Math.Max(0, down - pressesShown[5]);
+        pressesShown[4] = Math.Max(pressesShown[4], up);
+        pressesShown[5] = Math.Max(pressesShown[5], down);
+        return notches;
     }
 
     public void Present()
@@ -218,6 +267,8 @@ public sealed class RaylibPlatform : IPlatform
         if (!IsOpen) return;
         device.Stop();
         Raylib.CloseWindow();
+        rawPresses?.Dispose();
+        rawPresses = null;
         IsOpen = false;
         if (open == this) open = null;
     }
