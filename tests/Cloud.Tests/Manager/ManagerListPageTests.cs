@@ -154,8 +154,8 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         Assert.Equal(true, _browser.Driver.ExecuteScript(
             "document.getElementById('add').click(); return document.body.classList.contains('busy') && document.getElementById('add').disabled;"));
         _browser.WaitFor(() => _browser.Find("#status").Text.StartsWith("added new one", StringComparison.Ordinal), "the added target");
-        Assert.Equal((false, false), ((bool)_browser.Driver.ExecuteScript("return document.body.classList.contains('busy');"),
-            (bool)_browser.Driver.ExecuteScript("return document.getElementById('add').disabled;")));
+        _browser.WaitFor(() => (bool)_browser.Driver.ExecuteScript(
+            "return !document.body.classList.contains('busy') && !document.getElementById('add').disabled;"), "the page no longer busy");
 
         _browser.Find("#add-image").SendKeys(poster);
         _browser.Find("#add-name").SendKeys("the same again");
