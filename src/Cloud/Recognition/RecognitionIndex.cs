@@ -287,11 +287,13 @@ public sealed class RecognitionIndex
 
     // Matching every frame feature against each candidate's 4,800 features (views included) was nine
     // tenths of a query's CPU. An eighth of the frame's features ranks the candidates first; only the
-    // leading four, and any with half the leader's matches, are matched in full. Near-duplicates and
-    // stored copies rank together, so the full match still tells them apart. At 1,000 targets: CPU per
-    // query 417 → 215 ms (median of 60), recall@1 of 300 views 299 (298 before); leading two: 297.
+    // leading six, and any with a third of the leader's matches, are matched in full. Near-duplicates and
+    // stored copies rank together, so the full match still tells them apart. At 1,000 targets, back to
+    // back on a busy machine: CPU per query 255 → 181 ms (median of 60). Leading four and half the
+    // leader's: 417 → 215 ms, but oblique views of near-duplicate posters were missed now and then;
+    // leading two: recall@1 of 300 views fell from 298 to 297.
     private const int CoarseStride = 8;
-    private const int FullyMatched = 4;
+    private const int FullyMatched = 6;
 
     private static (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates)
     {
@@ -305,7 +307,7 @@ public sealed class RecognitionIndex
             Parallel.For(0, candidates.Count, i => coarse[i] = GeometricVerifier.Match(sample, candidates[i].Features).Target.Length);
             int[] ranked = Enumerable.Range(0, candidates.Count).OrderByDescending(i => coarse[i]).ToArray();
             int leader = coarse[ranked[0]];
-            full = ranked.Where((i, rank) => rank < FullyMatched || 2 * coarse[i] >= leader);
+            full = ranked.Where((i, rank) => rank < FullyMatched || 3 * coarse[i] >= leader);
         }
         Parallel.ForEach(full, i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
         return matches;
