@@ -4,7 +4,8 @@
 #   - share of the frames with the whole poster in view that are tracked,
 #   - median and p95 position error as a share of the camera's distance to the poster,
 #   - median and p95 rotation error in degrees (tracked frames with the poster fully in view),
-#   - frames from the poster entering full view to found.
+#   - frames from the poster entering full view to found,
+#   - lag of the reported pose: the shift (in frames) of the true path that fits the estimates best.
 # Usage: bench/ar-orbit.sh [SECONDS] [OUTPUT_DIR]   (defaults: 60, TestResults/bench-ar-orbit)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -63,7 +64,31 @@ for i, f in enumerate(frames):
             to_found.append(j - i)
         else:
             misses += 1
+# Lag: the estimate at frame i against the true pose interpolated at i - s; the best s is the lag.
+def position_at(k):
+    lo = math.floor(k)
+    if lo < 0 or lo + 1 >= len(frames):
+        return None
+    a, b = frames[lo].get("true"), frames[lo + 1].get("true")
+    if a is None or b is None:
+        return None
+    w = k - lo
+    return [x + (y - x) * w for x, y in zip(a["pos"], b["pos"])]
+
+def lag_error(s):
+    errors = []
+    for i, f in enumerate(frames):
+        if not f["tracked"] or not f.get("in_view"):
+            continue
+        p = position_at(i - s)
+        if p is not None:
+            errors.append(math.dist(f["est"]["pos"], p))
+    return statistics.median(errors) if errors else float("inf")
+
+shifts = [x / 10 for x in range(-10, 41)]
+lag = min(shifts, key=lag_error)
 figures = {
+    "lag_frames": lag,
     "frames": len(frames),
     "fully_in_view": len(in_view),
     "tracked_share_in_view": len(tracked_in_view) / len(in_view) if in_view else float("nan"),
@@ -81,4 +106,5 @@ print(f"tracked while fully in view: {figures['tracked_share_in_view']:.1%} (aim
 print(f"position error / distance: median {figures['position_error_share_median']:.2%}, p95 {figures['position_error_share_p95']:.2%} (aim median < 2 %)")
 print(f"rotation error: median {figures['rotation_error_deg_median']:.2f} deg, p95 {figures['rotation_error_deg_p95']:.2f} deg (aim median < 2 deg)")
 print(f"frames from full view to found: {to_found} ({misses} entries never found; aim <= 5)")
+print(f"lag of the reported pose: {figures['lag_frames']:.1f} frames (aim <= 1)")
 PY

@@ -26,6 +26,8 @@ internal static class ShardBench
             store = server.Address(await server.CreateDatabaseAsync());
         }
         var running = new List<RunningRecognitionService>();
+        // The services' tracking image caches (some 115 KiB a target), deleted at the end.
+        using var caches = new TempFolder();
         try
         {
             var ids = PostgresBench.Fill(store, targets, log);
@@ -35,7 +37,7 @@ internal static class ShardBench
             EngineQuiet();
 
             for (int i = 1; i <= shards; i++)
-                running.Add(await StartMeasuredAsync(store, keys, new TargetShard(i, shards), log));
+                running.Add(await StartMeasuredAsync(store, keys, new TargetShard(i, shards), caches.Path, log));
             using (var fanOut = new CloudShardedClient(running.Select(s => (IReadOnlyList<Uri>)[s.BaseUrl]).ToList(), credentials))
             {
                 await fanOut.HandshakeAsync();
@@ -46,7 +48,7 @@ internal static class ShardBench
                 await s.StopAsync();
             running.Clear();
 
-            running.Add(await StartMeasuredAsync(store, keys, null, log));
+            running.Add(await StartMeasuredAsync(store, keys, null, caches.Path, log));
             using (var single = new CloudServiceClient(running[0].BaseUrl, credentials))
             {
                 Run run = await LoadAsync(jpeg => single.QueryAsync(jpeg, "image/jpeg"), set, clients);
@@ -65,7 +67,7 @@ internal static class ShardBench
 
     private static void EngineQuiet() => ArView.Engine.EngineLog.MinimumSeverity = ArView.Engine.LogSeverity.Warning;
 
-    private static async Task<RunningRecognitionService> StartMeasuredAsync(string store, ServiceKeys keys, TargetShard? shard, TextWriter log)
+    private static async Task<RunningRecognitionService> StartMeasuredAsync(string store, ServiceKeys keys, TargetShard? shard, string caches, TextWriter log)
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         long before = GC.GetTotalMemory(forceFullCollection: true);
@@ -75,7 +77,7 @@ internal static class ShardBench
             DatabasePath = store,
             Keys = keys,
             Shard = shard,
-            TrackingCacheFolder = Path.Combine(Path.GetTempPath(), "arcloud-bench-cache", shard?.Number.ToString() ?? "all"),
+            TrackingCacheFolder = Path.Combine(caches, shard is null ? "all" : "shards"),
         });
         double ready = clock.Elapsed.TotalSeconds;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

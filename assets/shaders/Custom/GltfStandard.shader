@@ -107,7 +107,10 @@ void main()
         albedo.a = 1.0;
     }
     else if (_AlphaMode < 0.5) albedo.a = 1.0;
-    vec3 emission = _EmissionColor.rgb * texture(_EmissionMap, mapped(_EmissionMapSet, _EmissionMapRow0, _EmissionMapRow1)).rgb;
+    // Most materials emit nothing: their fragments skip the map.
+    vec3 emission = vec3(0.0);
+    if (any(greaterThan(_EmissionColor.rgb, vec3(0.0))))
+        emission = _EmissionColor.rgb * texture(_EmissionMap, mapped(_EmissionMapSet, _EmissionMapRow0, _EmissionMapRow1)).rgb;
     if (_Unlit > 0.5)
     {
         fragColor = vec4(albedo.rgb + emission, albedo.a);

@@ -15,6 +15,8 @@ public sealed class GltfTarget(string root) : FuzzTarget
     [
         File.ReadAllBytes(Path.Combine(root, "assets/demo/lantern.glb")),
         Encoding.UTF8.GetBytes(EmbeddedTriangle()),
+        // Meshopt streams (attributes with filters, triangles, animation data), made by gltf-transform.
+        File.ReadAllBytes(Path.Combine(root, "tests/Engine.Tests/Fixtures/gltf-tools/lantern-meshopt.glb")),
     ];
 
     public override bool IsRefusal(Exception e) => e is InvalidDataException or FileNotFoundException;

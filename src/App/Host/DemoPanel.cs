@@ -133,6 +133,8 @@ public sealed class DemoPanel : IDisposable
         float w = (Width - Margin * (Columns + 1)) / (float)Columns;
         int row = index / Columns, column = index % Columns;
         float x = Margin + column * (w + Margin), y = 40 + row * (ButtonHeight + Margin);
+        // A button alone on the last row takes the whole row: the orientation's two commands need it.
+        if (index == buttons.Count - 1 && column == 0) w = Width - 2 * Margin;
         return new SKRect(x, y, x + w, y + ButtonHeight);
     }
 

@@ -137,7 +137,8 @@ public sealed class LineHostActivity : IHostActivity
 
     /// <summary>
     /// Writes a line to the current host. A result (<paramref name="kind"/> set) is remembered as the last of
-    /// its kind, and kept for the next host when none is there; other lines are lost then (returns false).
+    /// its kind, and kept for the next host when none is there; other lines are lost then (returns false, unless a
+    /// host whose output failed counted them).
     /// A reply meant for <paramref name="origin"/> finds no host once another host has taken over.
     /// </summary>
     private bool Send(JsonObject line, string? kind, ProtocolWriter? origin = null)
@@ -152,8 +153,9 @@ public sealed class LineHostActivity : IHostActivity
                 return true;
             }
             // A host whose output failed counts what it lost; a result is kept as well, for a host that may follow.
-            if (w is not null && !w.IsOpen) w.Write(line);
-            if (kind is null) return false;
+            bool counted = w is not null && !w.IsOpen;
+            if (counted) w!.Write(line);
+            if (kind is null) return counted;
             kept.Enqueue(line);
             while (kept.Count > KeptResults) kept.Dequeue();
             return true;

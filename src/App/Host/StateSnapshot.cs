@@ -90,6 +90,8 @@ public static class StateSnapshot
                 ["bRecordMicrophone"] = recordings[0].bRecordMicrophone,
             };
         state["kept"] = new JsonArray(KeptRoots().Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
+        // Counted after a collection: the assets something holds, not those the collector has yet to find.
+        Assets.CollectUnreachable();
         state["gpu"] = new JsonObject { ["liveTextures"] = Assets.LiveTextures, ["liveMeshes"] = Assets.LiveMeshes };
         // Managed against native: resident memory alone cannot say which side grows.
         var heap = GC.GetGCMemoryInfo();

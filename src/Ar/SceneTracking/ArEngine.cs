@@ -125,6 +125,11 @@ public static class ArEngine
             return session.Completion.Task;
         }
         options ??= Options;
+        // OpenCV's loops run on the thread that calls them. The tracker's images are small: waking OpenCV's
+        // pool of threads for each call cost more CPU than it saved time (its threads spin in system time,
+        // some 15 ms of CPU per tracked frame on a many-core machine), and the recognition worker is a
+        // thread of its own already.
+        OpenCvSharp.Cv2.SetNumThreads(1);
         var s = Begin(options, arCamera, camera);
         if (options.VideoMode is { } mode && !camera.SelectVideoMode(mode))
             EngineLog.Warning($"The {camera.Description} cannot deliver {mode}; it keeps {camera.VideoMode}");

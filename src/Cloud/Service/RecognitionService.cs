@@ -59,6 +59,10 @@ public static class RecognitionService
                 throw new TargetDatabaseException($"cannot read the target database {database.Description}");
             string? cacheFolder = options.TrackingCacheFolder
                 ?? (database is ITargetChangeFeed ? TrackingImageCache.DefaultFolder(database.Description, Environment.GetEnvironmentVariable) : null);
+            // Each shard keeps its own images, and deletes only its own: shards of one store on one
+            // machine would otherwise delete each other's every round.
+            if (cacheFolder is not null && options.Shard is { } own)
+                cacheFolder = Path.Combine(cacheFolder, $"shard-{own.Number}-of-{own.Count}");
             TrackingImageCache? cache = cacheFolder is null ? null : new TrackingImageCache(cacheFolder, database, index, logger);
             app.Use((context, next) => RequestLimits.RefuseOversizedAsync(context, () => next(context)));
             var gate = new RequestGate(options.MinimumProtocol, options.Clock);

@@ -28,17 +28,22 @@ internal sealed class GltfJson
         ["KHR_texture_basisu"] = "uses KTX2 (Basis Universal) textures without a fallback picture, which this viewer does not read",
     };
 
-    private GltfJson(JsonObject root, byte[] forLibrary)
+    private readonly ReadOnlyMemory<byte>[] parts;
+
+    private GltfJson(JsonObject root, params ReadOnlyMemory<byte>[] parts)
     {
         Root = root;
-        ForLibrary = forLibrary;
+        this.parts = parts;
     }
 
     /// <summary>The file's JSON with its extensions, numbers normalised.</summary>
     public JsonObject Root { get; }
 
-    /// <summary>The file as the glTF library is to read it: the same container, its JSON without extensions.</summary>
-    public byte[] ForLibrary { get; }
+    /// <summary>
+    /// The file as the glTF library is to read it: the same container, its JSON without extensions. The
+    /// binary chunk is the file's own bytes, not a copy: a large model is not held twice while it is read.
+    /// </summary>
+    public Stream OpenForLibrary() => new ConcatenatedStream(parts);
 
     /// <param name="file">The .glb or .gltf file.</param>
     /// <param name="external">The contents of a buffer file a .gltf names beside it; null allows none.</param>
@@ -83,7 +88,7 @@ internal sealed class GltfJson
         PickTextureSources(library);
         StripExtensions(library);
         var json = Encoding.UTF8.GetBytes(library.ToJsonString());
-        return new GltfJson(root, binary ? Glb(json, decodedBin ?? bin.ToArray()) : json);
+        return binary ? new GltfJson(root, Glb(json, decodedBin ?? bin)) : new GltfJson(root, json);
     }
 
     /// <summary>
@@ -120,6 +125,10 @@ internal sealed class GltfJson
             return sources[index] = data;
         }
 
+        // What the views decode to is bounded as a file is: a fallback buffer may claim any length.
+        long decodedTotal = compressed.Sum(v => Math.Max(0, Number(v["byteLength"], 0)));
+        if (decodedTotal + bin.Length > Request.MaxFileBytes)
+            throw new InvalidDataException($"its meshopt data decodes to {decodedTotal} bytes, over the {Request.MaxFileBytes} a model may hold");
         using var decoded = new MemoryStream();
         if (binary) decoded.Write(bin.Span);
         int target = binary ? 0 : buffers.Count;
@@ -299,13 +308,14 @@ internal sealed class GltfJson
         }
     }
 
-    private static byte[] Glb(byte[] json, byte[] bin)
+    /// <summary>A .glb's header, JSON chunk and binary chunk header, then its binary chunk (padded), as parts.</summary>
+    private static ReadOnlyMemory<byte>[] Glb(byte[] json, ReadOnlyMemory<byte> bin)
     {
         int jsonLength = (json.Length + 3) / 4 * 4;
         int binLength = (bin.Length + 3) / 4 * 4;
         int total = 12 + 8 + jsonLength + (bin.Length > 0 ? 8 + binLength : 0);
-        var o = new byte[total];
-        var s = o.AsSpan();
+        var head = new byte[20 + jsonLength + (bin.Length > 0 ? 8 : 0)];
+        var s = head.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(s, 0x46546C67u);
         BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 2u);
         BinaryPrimitives.WriteUInt32LittleEndian(s[8..], (uint)total);
@@ -313,13 +323,9 @@ internal sealed class GltfJson
         BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 0x4E4F534Au);
         json.CopyTo(s[20..]);
         s.Slice(20 + json.Length, jsonLength - json.Length).Fill((byte)' ');
-        if (bin.Length > 0)
-        {
-            int at = 20 + jsonLength;
-            BinaryPrimitives.WriteUInt32LittleEndian(s[at..], (uint)binLength);
-            BinaryPrimitives.WriteUInt32LittleEndian(s[(at + 4)..], 0x004E4942u);
-            bin.CopyTo(s[(at + 8)..]);
-        }
-        return o;
+        if (bin.Length == 0) return [head];
+        BinaryPrimitives.WriteUInt32LittleEndian(s[(20 + jsonLength)..], (uint)binLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[(24 + jsonLength)..], 0x004E4942u);
+        return [head, bin, new byte[binLength - bin.Length]];
     }
 }

@@ -18,7 +18,15 @@ internal static class GltfReader
     public static BundleData Read(byte[] bytes, string? path)
     {
         GltfHierarchyCheck.Check(bytes);
-        var json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
+        GltfJson json;
+        try
+        {
+            json = GltfJson.Prepare(bytes, name => SiblingFile(path, name));
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"not a readable glTF file: {FirstLine(e.Message)}", e);
+        }
         G.ModelRoot model;
         try
         {
@@ -26,7 +34,7 @@ internal static class GltfReader
             // The file's own rules are checked here and by the reading below; the library's strict checks
             // refuse valid files (zero-filled accessors, for one).
             context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-            using var stream = new MemoryStream(json.ForLibrary, writable: false);
+            using var stream = json.OpenForLibrary();
             model = context.ReadSchema2(stream);
         }
         catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
@@ -258,151 +266,180 @@ internal static class GltfReader
     private static IList<Vector4>? Vec4(G.MeshPrimitive primitive, string name) =>
         primitive.GetVertexAccessor(name) is { } a ? Values(a, x => x.AsVector4Array()) : null;
 
-    /// <summary>The primitive's positions or normals with the morph targets' deltas added at their weights.</summary>
-    private static Vector3[] Morphed(G.MeshPrimitive primitive, string name, IList<Vector3> baseValues, IReadOnlyList<float> weights)
+    /// <summary>
+    /// A primitive's positions or normals with the morph targets' deltas added at their weights, mirrored,
+    /// written into <paramref name="into"/> (normals normalised).
+    /// </summary>
+    private static void Morphed(G.MeshPrimitive primitive, string name, IList<Vector3> baseValues, IReadOnlyList<float> weights, Span<Vector3> into, bool normalise)
     {
-        var result = baseValues.ToArray();
+        int n = into.Length;
+        for (int i = 0; i < n; i++) into[i] = baseValues[i];
         for (int t = 0; t < primitive.MorphTargetsCount && t < weights.Count; t++)
         {
             float w = weights[t];
             if (w == 0f || !primitive.GetMorphTargetAccessors(t).TryGetValue(name, out var accessor)) continue;
             var deltas = Values(accessor, x => x.AsVector3Array());
-            if (deltas.Count != result.Length) throw new InvalidDataException($"morph target {t} of '{primitive.LogicalParent.Name}' has {deltas.Count} {name} values for {result.Length} vertices");
-            for (int i = 0; i < result.Length; i++) result[i] += deltas[i] * w;
+            if (deltas.Count != n) throw new InvalidDataException($"morph target {t} of '{primitive.LogicalParent.Name}' has {deltas.Count} {name} values for {n} vertices");
+            for (int i = 0; i < n; i++) into[i] += deltas[i] * w;
         }
-        return result;
+        for (int i = 0; i < n; i++)
+        {
+            var v = into[i];
+            if (normalise && v.LengthSquared() > 1e-12f) v = Vector3.Normalize(v);
+            into[i] = Mirror(v);
+        }
     }
 
     /// <summary>A morph target's offsets of one attribute for a primitive's vertices (zeros where it has none), mirrored.</summary>
-    private static IEnumerable<Vector3> Offsets(G.MeshPrimitive primitive, int target, string name, int n)
+    private static void Offsets(G.MeshPrimitive primitive, int target, string name, Span<Vector3> into)
     {
-        if (target < primitive.MorphTargetsCount && primitive.GetMorphTargetAccessors(target).TryGetValue(name, out var accessor))
-        {
-            var d = Values(accessor, x => x.AsVector3Array());
-            if (d.Count == n) return d.Select(Mirror);
-        }
-        return new Vector3[n];
+        if (target >= primitive.MorphTargetsCount || !primitive.GetMorphTargetAccessors(target).TryGetValue(name, out var accessor)) return;
+        var d = Values(accessor, x => x.AsVector3Array());
+        if (d.Count != into.Length) return;
+        for (int i = 0; i < into.Length; i++) into[i] = Mirror(d[i]);
     }
 
+    private static bool Drawn(G.MeshPrimitive p) =>
+        p.DrawPrimitiveType is G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN
+        && p.GetVertexAccessor("POSITION") is not null;
+
+    private static int CountOf(G.MeshPrimitive p, string name) => p.GetVertexAccessor(name)?.Count ?? -1;
+
+    /// <summary>
+    /// The mesh's triangle primitives as one vertex list with a sub-mesh each. Attributes are kept when every
+    /// primitive has them (normals, tangents) or any does (uv sets, colours, skins; defaults fill the rest);
+    /// arrays are sized once from the primitives' counts, so a large model is not held twice while it is read.
+    /// </summary>
     private static BundleMesh ReadMesh(G.Mesh mesh, IReadOnlyList<float> weights)
     {
-        int targets = mesh.Primitives.Count == 0 ? 0 : mesh.Primitives.Max(p => p.MorphTargetsCount);
-        var unmorphed = new List<Vector3>();
-        var unmorphedNormals = new List<Vector3>();
-        var positionOffsets = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
-        var normalOffsets = Enumerable.Range(0, targets).Select(_ => new List<Vector3>()).ToArray();
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var uv2 = new List<Vector2>();
-        var tangents = new List<Vector4>();
-        var colors = new List<Vector4>();
-        var joints = new List<Vector4>();
-        var weightsPerVertex = new List<Vector4>();
-        bool allNormals = true, anyUv = false, anyUv2 = false, allTangents = true, anyColor = false, anySkin = false;
+        var drawn = mesh.Primitives.Where(Drawn).ToList();
+        var counts = drawn.Select(p => p.GetVertexAccessor("POSITION")!.Count).ToArray();
+        int total = checked(counts.Sum());
+        bool Every(string name) => drawn.Count > 0 && drawn.Select((p, i) => CountOf(p, name) == counts[i]).All(x => x);
+        bool Any(string name) => drawn.Select((p, i) => CountOf(p, name) == counts[i]).Any(x => x);
+        bool allNormals = Every("NORMAL"), allTangents = Every("TANGENT");
+        bool anyUv = Any("TEXCOORD_0"), anyUv2 = Any("TEXCOORD_1"), anyColor = Any("COLOR_0");
+        bool anySkin = drawn.Select((p, i) => CountOf(p, "JOINTS_0") == counts[i] && CountOf(p, "WEIGHTS_0") == counts[i]).Any(x => x);
+        int targets = drawn.Count == 0 ? 0 : drawn.Max(p => p.MorphTargetsCount);
+
+        var positions = new Vector3[total];
+        var normals = allNormals ? new Vector3[total] : null;
+        var uv = anyUv ? new Vector2[total] : null;
+        var uv2 = anyUv2 ? new Vector2[total] : null;
+        var tangents = allTangents ? new Vector4[total] : null;
+        var colors = anyColor ? new Vector4[total] : null;
+        var joints = anySkin ? new Vector4[total] : null;
+        var skinWeights = anySkin ? new Vector4[total] : null;
+        var unmorphed = targets > 0 ? new Vector3[total] : null;
+        var unmorphedNormals = targets > 0 && allNormals ? new Vector3[total] : null;
+        var positionOffsets = Enumerable.Range(0, targets).Select(_ => new Vector3[total]).ToArray();
+        var normalOffsets = Enumerable.Range(0, allNormals ? targets : 0).Select(_ => new Vector3[total]).ToArray();
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
-        foreach (var primitive in mesh.Primitives)
+        int first = 0;
+        for (int k = 0; k < drawn.Count; first += counts[k], k++)
         {
-            var triangles = Triangles(primitive);
-            if (triangles is null) continue;
-            if (Vec3(primitive, "POSITION") is not { } basePositions) continue;
-            var p = Morphed(primitive, "POSITION", basePositions, weights);
-            int n = p.Length;
-            int first = positions.Count;
-            foreach (var v in p) positions.Add(Mirror(v));
+            var primitive = drawn[k];
+            int n = counts[k];
+            var range = new Range(first, first + n);
+            var basePositions = Values(primitive.GetVertexAccessor("POSITION")!, x => x.AsVector3Array());
+            Morphed(primitive, "POSITION", basePositions, weights, positions.AsSpan(range), normalise: false);
+            if (normals is not null)
+                Morphed(primitive, "NORMAL", Vec3(primitive, "NORMAL")!, weights, normals.AsSpan(range), normalise: true);
 
-            var baseNormals = Vec3(primitive, "NORMAL");
-            if (baseNormals is { } bn && bn.Count == n)
-                foreach (var v in Morphed(primitive, "NORMAL", bn, weights))
-                    normals.Add(Mirror(v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : v));
-            else { allNormals = false; for (int i = 0; i < n; i++) normals.Add(Vector3.Zero); }
-
-            if (targets > 0)
+            void Uv(string name, Vector2[]? into)
             {
-                unmorphed.AddRange(basePositions.Select(Mirror));
-                if (baseNormals is { } un && un.Count == n) unmorphedNormals.AddRange(un.Select(Mirror));
-                else unmorphedNormals.AddRange(new Vector3[n]);
-                for (int t = 0; t < targets; t++)
-                {
-                    positionOffsets[t].AddRange(Offsets(primitive, t, "POSITION", n));
-                    normalOffsets[t].AddRange(Offsets(primitive, t, "NORMAL", n));
-                }
+                if (into is null || Vec2(primitive, name) is not { } tv || tv.Count != n) return;
+                for (int i = 0; i < n; i++) into[first + i] = new Vector2(tv[i].X, 1f - tv[i].Y);
             }
-
-            void Uv(string name, List<Vector2> into, ref bool any)
-            {
-                if (Vec2(primitive, name) is { } tv && tv.Count == n) { any = true; foreach (var v in tv) into.Add(new Vector2(v.X, 1f - v.Y)); }
-                else for (int i = 0; i < n; i++) into.Add(Vector2.Zero);
-            }
-            Uv("TEXCOORD_0", uv, ref anyUv);
-            Uv("TEXCOORD_1", uv2, ref anyUv2);
+            Uv("TEXCOORD_0", uv);
+            Uv("TEXCOORD_1", uv2);
 
             // Mirroring one axis and flipping v each turn the bitangent over: together they keep w.
-            if (Vec4(primitive, "TANGENT") is { } gv && gv.Count == n) foreach (var v in gv) tangents.Add(new Vector4(v.X, v.Y, -v.Z, v.W));
-            else { allTangents = false; for (int i = 0; i < n; i++) tangents.Add(new Vector4(1, 0, 0, 1)); }
+            if (tangents is not null && Vec4(primitive, "TANGENT") is { } gv)
+                for (int i = 0; i < n; i++) tangents[first + i] = new Vector4(gv[i].X, gv[i].Y, -gv[i].Z, gv[i].W);
 
-            var color = primitive.GetVertexAccessor("COLOR_0") is { } ca ? Values(ca, x => x.AsColorArray(1f)) : null;
-            if (color is { } cv && cv.Count == n) { anyColor = true; foreach (var v in cv) colors.Add(v); }
-            else for (int i = 0; i < n; i++) colors.Add(Vector4.One);
-
-            var joint = Vec4(primitive, "JOINTS_0");
-            var weight = Vec4(primitive, "WEIGHTS_0");
-            if (joint is { } jv && weight is { } wv && jv.Count == n && wv.Count == n)
+            if (colors is not null)
             {
-                anySkin = true;
+                var color = primitive.GetVertexAccessor("COLOR_0") is { } ca ? Values(ca, x => x.AsColorArray(1f)) : null;
+                for (int i = 0; i < n; i++) colors[first + i] = color is { } cv && cv.Count == n ? cv[i] : Vector4.One;
+            }
+
+            if (joints is not null && Vec4(primitive, "JOINTS_0") is { } jv && Vec4(primitive, "WEIGHTS_0") is { } wv && jv.Count == n && wv.Count == n)
                 for (int i = 0; i < n; i++)
                 {
-                    joints.Add(jv[i]);
+                    joints[first + i] = jv[i];
                     var w = wv[i];
                     float sum = w.X + w.Y + w.Z + w.W;
-                    weightsPerVertex.Add(sum > 1e-6f ? w / sum : Vector4.Zero);
+                    skinWeights![first + i] = sum > 1e-6f ? w / sum : Vector4.Zero;
+                }
+
+            if (unmorphed is not null)
+            {
+                for (int i = 0; i < n; i++) unmorphed[first + i] = Mirror(basePositions[i]);
+                if (unmorphedNormals is not null && Vec3(primitive, "NORMAL") is { } un)
+                    for (int i = 0; i < n; i++) unmorphedNormals[first + i] = Mirror(un[i]);
+                for (int t = 0; t < targets; t++)
+                {
+                    Offsets(primitive, t, "POSITION", positionOffsets[t].AsSpan(range));
+                    if (normalOffsets.Length > 0) Offsets(primitive, t, "NORMAL", normalOffsets[t].AsSpan(range));
                 }
             }
-            else for (int i = 0; i < n; i++) { joints.Add(Vector4.Zero); weightsPerVertex.Add(Vector4.Zero); }
 
-            foreach (int index in triangles)
-                if ((uint)index >= (uint)n)
-                    throw new InvalidDataException($"mesh '{mesh.Name}' has the index {index} beyond its {n} vertices");
-            // Mirrored back, the model looks as it does in its own frame, counter-clockwise fronts included;
-            // this engine's fronts are clockwise, so each triangle turns round.
-            var turned = new int[triangles.Count];
-            for (int t = 0; t + 2 < turned.Length; t += 3)
-            {
-                turned[t] = triangles[t] + first;
-                turned[t + 1] = triangles[t + 2] + first;
-                turned[t + 2] = triangles[t + 1] + first;
-            }
-            subMeshes.Add(turned);
+            subMeshes.Add(Triangles(primitive, mesh, n, first));
             materials.Add(primitive.Material?.LogicalIndex ?? -1);
         }
         return new BundleMesh
         {
             Name = string.IsNullOrEmpty(mesh.Name) ? $"Mesh{mesh.LogicalIndex}" : mesh.Name,
-            Positions = positions.ToArray(),
-            Normals = allNormals ? normals.ToArray() : null,
-            Uv = anyUv ? uv.ToArray() : null,
-            Uv2 = anyUv2 ? uv2.ToArray() : null,
-            Tangents = allTangents ? tangents.ToArray() : null,
-            Colors = anyColor ? colors.ToArray() : null,
-            Joints = anySkin ? joints.ToArray() : null,
-            Weights = anySkin ? weightsPerVertex.ToArray() : null,
+            Positions = positions,
+            Normals = normals,
+            Uv = uv,
+            Uv2 = uv2,
+            Tangents = tangents,
+            Colors = colors,
+            Joints = joints,
+            Weights = skinWeights,
             SubMeshes = subMeshes,
             Materials = materials,
-            Morph = targets == 0 ? null : new MorphTargets.Shape(unmorphed.ToArray(), allNormals ? unmorphedNormals.ToArray() : null,
-                positionOffsets.Select(o => o.ToArray()).ToArray(), allNormals ? normalOffsets.Select(o => o.ToArray()).ToArray() : null),
+            Morph = unmorphed is null ? null : new MorphTargets.Shape(unmorphed, unmorphedNormals, positionOffsets, unmorphedNormals is null ? null : normalOffsets),
             MorphWeights = Enumerable.Range(0, targets).Select(t => t < weights.Count ? weights[t] : 0f).ToArray(),
         };
     }
 
-    /// <summary>Triangle indices of a triangle primitive (lists, strips and fans); null for points and lines.</summary>
-    private static List<int>? Triangles(G.MeshPrimitive primitive)
+    /// <summary>
+    /// A triangle primitive's indices (lists, strips and fans), checked against its vertex count and offset
+    /// by <paramref name="first"/>. Mirrored back, the model looks as it does in its own frame, counter-clockwise
+    /// fronts included; this engine's fronts are clockwise, so each triangle turns round.
+    /// </summary>
+    private static int[] Triangles(G.MeshPrimitive primitive, G.Mesh mesh, int n, int first)
     {
-        if (primitive.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN))
-            return null;
+        int[] turned;
+        if (primitive.DrawPrimitiveType == G.PrimitiveType.TRIANGLES && primitive.IndexAccessor is { } indices)
+        {
+            var list = indices.SourceBufferView is null && !indices.IsSparse ? new uint[indices.Count] : (IList<uint>)indices.AsIndicesArray();
+            turned = new int[list.Count / 3 * 3];
+            for (int t = 0; t < turned.Length; t += 3)
+            {
+                uint a = list[t], b = list[t + 1], c = list[t + 2];
+                if (a >= (uint)n || b >= (uint)n || c >= (uint)n)
+                    throw new InvalidDataException($"mesh '{mesh.Name}' has the index {Math.Max(a, Math.Max(b, c))} beyond its {n} vertices");
+                turned[t] = (int)a + first;
+                turned[t + 1] = (int)c + first;
+                turned[t + 2] = (int)b + first;
+            }
+            return turned;
+        }
         var result = new List<int>();
-        foreach (var (a, b, c) in primitive.GetTriangleIndices()) { result.Add(a); result.Add(b); result.Add(c); }
-        return result;
+        foreach (var (a, b, c) in primitive.GetTriangleIndices())
+        {
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n)
+                throw new InvalidDataException($"mesh '{mesh.Name}' has the index {Math.Max(a, Math.Max(b, c))} beyond its {n} vertices");
+            result.Add(a + first);
+            result.Add(c + first);
+            result.Add(b + first);
+        }
+        return result.ToArray();
     }
 
     private static BundleSkin ReadSkin(G.Skin skin)

@@ -60,6 +60,19 @@ public static class Assets
     /// <summary>From an asset's finalizer: nothing can reach it any more.</summary>
     internal static void Abandoned(Entry entry) => abandoned.Enqueue(entry);
 
+    /// <summary>
+    /// A collection, its finalizers, then the freeing of what it found: afterwards the live counts are the assets
+    /// something still holds, whenever the collector last ran on its own. For figures that must not depend on
+    /// the collector's timing (the host's state query).
+    /// </summary>
+    public static void CollectUnreachable()
+    {
+        ThreadSafety.EnsureMainThread();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        FreeAbandoned();
+    }
+
     /// <summary>Frees the GPU resources of assets the collector found unreachable; main thread, once a frame.</summary>
     internal static int FreeAbandoned()
     {

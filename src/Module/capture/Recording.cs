@@ -102,7 +102,8 @@ public class Recording : MonoSingleton<Recording>
                 (Microphone.Failure ?? "the microphone has not been started (setMicrophoneAuthority)"));
         startsPending++;
         stopAfterStart = false;
-        StartRoutine(ISetRecording());
+        // A routine that is refused never runs to count itself off.
+        if (StartRoutine(ISetRecording()).IsFinished) startsPending = Math.Max(0, startsPending - 1);
     }
 
     public IEnumerator ISetRecording()

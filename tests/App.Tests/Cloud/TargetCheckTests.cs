@@ -137,37 +137,40 @@ public class TargetCheckTests
     [Theory]
     [InlineData("a viewer setting naming nothing", "/nonexistent/arview", "ARCLOUD_VIEWER names /nonexistent/arview")]
     [InlineData("a viewer that fails", "FAILING", "the viewer could not measure the picture: broken on purpose")]
-    [InlineData("a picture the service reads and the viewer does not", null, "the viewer cannot decode the picture")]
-    public void A_viewer_that_cannot_measure_is_reported_and_leaves_no_report(string name, string? viewer, string error)
+    public void A_viewer_that_cannot_measure_is_reported_and_leaves_no_report(string name, string viewer, string error)
     {
         string results = Paths.Results("target-check-viewer-" + name.Replace(' ', '-'));
-        // A binary PPM: OpenCV (the service) decodes it, SkiaSharp (the viewer's room) does not.
-        string ppm = Path.Combine(results, "poster.ppm");
-        using (var poster = SKBitmap.Decode(Poster(1)))
-        {
-            using var file = File.Create(ppm);
-            file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{poster.Width} {poster.Height}\n255\n"));
-            for (int y = 0; y < poster.Height; y++)
-                for (int x = 0; x < poster.Width; x++)
-                {
-                    var c = poster.GetPixel(x, y);
-                    file.Write([c.Red, c.Green, c.Blue]);
-                }
-        }
         string failing = Path.Combine(results, "failing-viewer.sh");
         File.WriteAllText(failing, "#!/bin/sh\necho 'broken on purpose' >&2\nexit 3\n");
         File.SetUnixFileMode(failing, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var run = ArCloudCheck.CheckWithViewer(results, viewer == "FAILING" ? failing : viewer, viewer is null ? ppm : Poster(1),
+        var run = ArCloudCheck.CheckWithViewer(results, viewer == "FAILING" ? failing : viewer, Poster(1),
             "--distances", "0.5", "--elevations", "60", "--sides", "0", "--tour-seconds", "0");
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(error, run.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(run.ReportFolder, "report.html")));
     }
 
+    [Fact]
+    public void The_viewer_refuses_to_measure_a_picture_its_room_cannot_show()
+    {
+        // The room puts a generated picture in place of one it cannot decode; timing recognition of that would mislead.
+        string results = Paths.Results("reach-plan-undecodable");
+        string plan = Path.Combine(results, "plan.json"), output = Path.Combine(results, "out.json");
+        File.WriteAllText(plan, """{"cells":[{"elevation":60,"distance":0.5}],"limit_seconds":1}""");
+        string bad = Path.Combine(results, "poster.png");
+        File.WriteAllText(bad, "not a picture");
+        var run = ProgramRun.Of("reach-plan-undecodable-run", display: true, "--reach-plan", plan, "--reach-out", output, "--poster", bad);
+        Assert.Equal(1, run.ExitCode);
+        var result = JsonNode.Parse(File.ReadAllText(output))!;
+        Assert.Contains("cannot decode the picture", (string)result["error"]!, StringComparison.Ordinal);
+        Assert.Empty(result["cells"]!.AsArray());
+    }
+
     public static TheoryData<string, string[], int, string> BadInputs => new()
     {
         { "a missing picture", ["/nonexistent/poster.png"], 1, "cannot read" },
         { "a text file named as a picture", ["TEXT"], 1, "image" },
+        { "a picture in another format", ["PPM"], 1, "PNG or JPEG" },
         { "a negative width", [Poster(1), "--width", "-1"], 2, "--width" },
         { "a distance list with a word", [Poster(1), "--distances", "0.5,far"], 2, "--distances" },
         { "a missing database", [Poster(1), "--against", "/nonexistent/targets.db"], 1, "no database" },
@@ -181,7 +184,9 @@ public class TargetCheckTests
         string results = Paths.Results("target-check-bad-" + name.Replace(' ', '-'));
         string text = Path.Combine(results, "not-a-picture.png");
         File.WriteAllText(text, "hello");
-        var run = ArCloudCheck.Check(results, args.Select(a => a == "TEXT" ? text : a).ToArray());
+        string ppm = Path.Combine(results, "picture.ppm");
+        File.WriteAllBytes(ppm, [.. "P6\n64 64\n255\n"u8, .. Enumerable.Range(0, 64 * 64 * 3).Select(i => (byte)(i * 37))]);
+        var run = ArCloudCheck.Check(results, args.Select(a => a switch { "TEXT" => text, "PPM" => ppm, _ => a }).ToArray());
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(error, run.Errors, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Unhandled", run.Errors, StringComparison.Ordinal);

@@ -101,6 +101,12 @@ public class StdioEdgeTests
             if (reply["error"] is not null) Assert.Equal(number, (int)reply["line"]!);
         }
         Assert.True(File.Exists(Path.Combine(data, "shots-ids.png")));
+
+        // A notification the command sends while it runs echoes the id too.
+        arview.Command("MessageCenter", "onLoadVideo", "/missing/clip.mp400");
+        Assert.Equal("onUnityLoadFinished", (string?)arview.NextJson()["call"]);
+        arview.Send("""{"to":"MessageCenter","op":"fetchVideoCurrentStatus","id":"status"}""");
+        Assert.Equal("""{"call":"sendVideoPlayingStatus","args":["ERROR"],"id":"status"}""", arview.Next());
         Assert.Equal(0, arview.CloseAndWait());
     }
 

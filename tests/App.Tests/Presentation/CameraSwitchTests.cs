@@ -127,6 +127,13 @@ public class CameraSwitchTests
         var front = WaitFor(arview, "the front camera never showed a frame", s => (long)Switch(s)["frontCameraFrames"]! > 2);
         string screenshot = Query(arview, "screenshot", "front-screen.png", "screenshot");
         string frame = Query(arview, "camera-frame", "front-frame.png", "cameraFrame");
+        // A relative path is in the data folder; the answer gives the full path and echoes the line's id.
+        arview.Send("""{"query":"camera-frame","file":"front-relative.png","id":"cf"}""");
+        var relative = arview.NextJson();
+        while (relative["call"] is not null) relative = arview.NextJson();
+        string inData = Path.Combine(arview.ResultsFolder, "data", "arview", "front-relative.png");
+        Assert.True((string?)relative["cameraFrame"] == inData && (string?)relative["id"] == "cf", relative.ToJsonString());
+        Assert.True(File.Exists(inData));
         using (var screen = SKBitmap.Decode(screenshot))
         using (var picture = SKBitmap.Decode(frame))
         {

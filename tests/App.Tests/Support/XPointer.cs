@@ -31,7 +31,7 @@ internal sealed unsafe class XPointer : IDisposable
     /// The window's top-left on the screen, asked for at each move: the window appears at the screen's corner
     /// and is centred a moment later, so a place taken once at its appearance can be stale.
     /// </summary>
-    private (int Left, int Top) Origin()
+    public (int Left, int Top) Origin()
     {
         int x, y;
         nint child;

@@ -63,6 +63,43 @@ public sealed class CloudShardedClientTests : IAsyncLifetime
         Assert.Equal([0, 0], client.LeftOut);
     }
 
+    [Theory]
+    [InlineData("00000000000000000000000000000000")]
+    [InlineData("ffffffffffffffffffffffffffffffff")]
+    public async Task Equal_inliers_go_to_the_smaller_id_in_either_shard_order(string twinId)
+    {
+        // A copy of the first shard's file with the target's id changed: the very same features, so the
+        // same inliers for any frame (the same picture added twice would get features in another order).
+        string twinDb = Path.Combine(_sharp.Folder, $"twin-{twinId[0]}.db");
+        File.Copy(_sharp.DatabasePath, twinDb);
+        using (var sql = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={twinDb};Pooling=false"))
+        {
+            sql.Open();
+            using var update = sql.CreateCommand();
+            update.CommandText = "UPDATE targets SET id = $twin WHERE id = $id";
+            update.Parameters.AddWithValue("$twin", twinId);
+            update.Parameters.AddWithValue("$id", _sharp.IdsByName["poster-0"]);
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+        await using RunningRecognitionService twin = await RecognitionService.StartAsync(
+            new RecognitionServiceOptions { DatabasePath = twinDb, Keys = _sharp.Keys });
+        var patient = new CloudClientOptions { RequestTimeout = TimeSpan.FromSeconds(60) };
+        using var original = new CloudServiceClient(_sharp.Url, _sharp.Credentials, patient);
+        using var copy = new CloudServiceClient(twin.BaseUrl, _sharp.Credentials, patient);
+        using var forward = new CloudShardedClient([[_sharp.Url], [twin.BaseUrl]], _sharp.Credentials, patient);
+        using var backward = new CloudShardedClient([[twin.BaseUrl], [_sharp.Url]], _sharp.Credentials, patient);
+        string smaller = string.CompareOrdinal(twinId, _sharp.IdsByName["poster-0"]) < 0 ? twinId : _sharp.IdsByName["poster-0"];
+
+        for (int seed = 0; seed < 2; seed++)
+        {
+            var frame = RealService.View(0, PosterView.Noisy, seed);
+            CloudQueryOutcome alone = await original.QueryAsync(frame), copied = await copy.QueryAsync(frame);
+            Assert.Equal(alone.Inliers, copied.Inliers);
+            CloudQueryOutcome a = await forward.QueryAsync(frame), b = await backward.QueryAsync(frame);
+            Assert.Equal((smaller, smaller), (a.Result?.UniqueTargetId, b.Result?.UniqueTargetId));
+        }
+    }
+
     [Fact]
     public async Task A_shard_that_fails_on_its_side_is_left_out_and_one_that_cannot_be_reached_too()
     {

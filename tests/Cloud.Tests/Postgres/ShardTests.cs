@@ -71,6 +71,15 @@ public sealed class ShardTests(PostgresServer server) : IAsyncLifetime
             Assert.Equal((HttpStatusCode.OK, HttpStatusCode.NotFound), (owner.StatusCode, other.StatusCode));
         }
 
+        // Each shard keeps the tracking images of its own targets for outages, apart from the other's.
+        for (int shard = 0; shard < 2; shard++)
+        {
+            string folder = Path.Combine(Replica.CacheFolderOf(Store), $"shard-{shard + 1}-of-2");
+            int own = added.Count(a => a.Shard == shard);
+            await ReplicaTests.WaitAsync(() => Task.FromResult(Directory.Exists(folder) && Directory.GetFiles(folder, "*.jpt").Length == own));
+        }
+        Assert.Empty(Directory.GetFiles(Replica.CacheFolderOf(Store)));
+
         using var viewer = new CloudShardedClient([[_first.Process.Url], [_second.Process.Url]], Credentials);
         Assert.Equal(CloudInitState.INIT_SUCCESS, await viewer.HandshakeAsync());
         foreach ((int family, TargetJson target, _) in added)
@@ -104,6 +113,7 @@ public sealed class ShardTests(PostgresServer server) : IAsyncLifetime
         for (int seed = 0; seed < 3; seed++)
             Assert.Equal(kept.Id, (await viewer.QueryAsync(ViewerFrames.Of(family, 0, PosterView.Perspective, seed))).Result?.UniqueTargetId);
 
+        int[] leftOutBefore = [.. viewer.LeftOut];
         if (how == "frozen")
             _second.Process.Freeze();
         else
@@ -130,8 +140,7 @@ public sealed class ShardTests(PostgresServer server) : IAsyncLifetime
         }
 
         Assert.Equal([.. Enumerable.Repeat($"UPDATE_NO_ERROR {kept.Id}", 4), "UPDATE_NO_ERROR "], seen);
-        Assert.Equal(0, viewer.LeftOut[0]);
-        Assert.Equal(5, viewer.LeftOut[1]);
+        Assert.Equal([0, 5], viewer.LeftOut.Select((n, shard) => n - leftOutBefore[shard]));
         // The request timeout is 10 s; the stopped shard may hold a query for its deadline only.
         Assert.True(slowest < CloudReplicaClient.MaxDeadline + TimeSpan.FromSeconds(1.5), $"slowest query {slowest.TotalMilliseconds} ms");
     }

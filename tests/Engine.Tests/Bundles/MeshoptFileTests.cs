@@ -75,6 +75,62 @@ public class MeshoptFileTests() : BundleTest("arview-meshopt")
         Assert.True(Vector3.Distance(e.Centre, a.Centre) < 2e-3f * size, $"centre {a.Centre}, not {e.Centre}");
     }
 
+    /// <summary>The tool's grid with its JSON edited: the first meshopt view's extension, and the buffers.</summary>
+    private static byte[] EditedGrid(Action<System.Text.Json.Nodes.JsonObject, System.Text.Json.Nodes.JsonObject> edit)
+    {
+        var glb = File.ReadAllBytes(Fixture("grid-meshopt.glb"));
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(glb.AsSpan(20, jsonLength))!.AsObject();
+        var view = json["bufferViews"]!.AsArray().OfType<System.Text.Json.Nodes.JsonObject>().First(v => v["extensions"]?["EXT_meshopt_compression"] is not null);
+        edit(json, view);
+        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        int padded = (text.Length + 3) / 4 * 4;
+        var bin = glb.AsSpan(20 + jsonLength).ToArray();
+        var output = new List<byte>();
+        output.AddRange(BitConverter.GetBytes(0x46546C67u));
+        output.AddRange(BitConverter.GetBytes(2u));
+        output.AddRange(BitConverter.GetBytes(12 + 8 + padded + bin.Length));
+        output.AddRange(BitConverter.GetBytes(padded));
+        output.AddRange(BitConverter.GetBytes(0x4E4F534Au));
+        output.AddRange(text);
+        output.AddRange(Enumerable.Repeat((byte)' ', padded - text.Length));
+        output.AddRange(bin);
+        return output.ToArray();
+    }
+
+    [Theory]
+    [InlineData("a view claiming over 1.5 GiB behind a fallback buffer", "decodes to")]
+    [InlineData("a stream cut short", "meshopt")]
+    [InlineData("an unknown mode", "the unknown mode 'SPIRALS'")]
+    [InlineData("a count that does not make the view's length", "do not make its length")]
+    public void A_faulty_meshopt_view_is_refused_with_a_reason(string row, string reason)
+    {
+        var file = EditedGrid((json, view) =>
+        {
+            var ext = view["extensions"]!["EXT_meshopt_compression"]!.AsObject();
+            switch (row)
+            {
+                case "a view claiming over 1.5 GiB behind a fallback buffer":
+                    ext["count"] = 3 << 28;
+                    view["byteLength"] = (3L << 28) * (int)ext["byteStride"]!;
+                    json["buffers"]![(int)view["buffer"]!]!["byteLength"] = (long)view["byteLength"]! + 16;
+                    break;
+                case "a stream cut short":
+                    ext["byteLength"] = (int)ext["byteLength"]! - 9;
+                    break;
+                case "an unknown mode":
+                    ext["mode"] = "SPIRALS";
+                    break;
+                default:
+                    ext["count"] = (int)ext["count"]! + 1;
+                    break;
+            }
+        });
+        var request = LoadBundle(Write("faulty-meshopt.glb", file));
+        Assert.True(request.Error?.Contains(reason) == true, $"{row}: {request.Error ?? "loaded"}");
+        Assert.Null(request.Bundle);
+    }
+
     [Fact]
     public void A_meshopt_lanterns_clips_pose_its_joints_as_the_original_does()
     {

@@ -139,6 +139,7 @@ public class ContentSessionTests
     public void Clear_resets_the_session_and_gives_back_what_the_content_held_only_when_there_was_content()
     {
         using var s = new Session();
+        Assets.CollectUnreachable();
         int before = Assets.LiveTextures;
         LoadPictureAndShow(s);
         Assert.Equal(before + 1, Assets.LiveTextures);

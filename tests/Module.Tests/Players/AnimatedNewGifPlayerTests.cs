@@ -102,6 +102,7 @@ public class AnimatedNewGifPlayerTests
     {
         using var scene = new PlayerScene();
         string path = scene.Files.Ffmpeg("pattern.gif", "-f lavfi -i testsrc=size=400x200:rate=10:duration=1 -loop 0");
+        Assets.CollectUnreachable();
         int texturesBefore = Assets.LiveTextures;
         float aspectAtReport = float.NaN;
         scene.OnNotification = _ => aspectAtReport = scene.Tracking.aroScaleH;
@@ -245,6 +246,7 @@ public class AnimatedNewGifPlayerTests
     public void Destroying_the_content_ends_the_decode_thread_and_gives_the_texture_back(string when)
     {
         using var scene = new PlayerScene();
+        Assets.CollectUnreachable();
         int texturesBefore = Assets.LiveTextures;
         var player = when switch
         {

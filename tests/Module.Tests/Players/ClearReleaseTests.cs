@@ -17,6 +17,8 @@ public class ClearReleaseTests
         scene.Files.Picture("a.png", 40, 20, SKColors.Red);
         scene.Files.Picture("b.png", 40, 20, SKColors.Green);
         string gif = scene.Files.Write("a.gif", TestGifs.Frames([5, 5], loop: 0).Build());
+        // Unreachable textures go whenever the collector runs: count what is held.
+        Assets.CollectUnreachable();
         int before = Assets.LiveTextures;
 
         for (int cycle = 0; cycle < 3; cycle++)

@@ -59,6 +59,7 @@ public class LoadDynamic3DTests
     public void Loading_twice_on_one_component_replaces_the_first_model_and_its_gpu_objects()
     {
         using var scene = Scene();
+        Assets.CollectUnreachable();
         int meshes = Assets.LiveMeshes;
         scene.Handler.onLoad3D(Model(scene, "first.glb", "First"));
         Assert.Equal(["success:Dynamic3D(Clone)"], scene.WaitForReports());
