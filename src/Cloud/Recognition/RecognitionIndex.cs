@@ -289,11 +289,14 @@ public sealed class RecognitionIndex
     // tenths of a query's CPU. An eighth of the frame's features ranks the candidates first; only the
     // leading six, and any with a third of the leader's matches, are matched in full. Near-duplicates and
     // stored copies rank together, so the full match still tells them apart. At 1,000 targets, back to
-    // back on a busy machine: CPU per query 255 → 181 ms (median of 60). Leading four and half the
-    // leader's: 417 → 215 ms, but oblique views of near-duplicate posters were missed now and then;
-    // leading two: recall@1 of 300 views fell from 298 to 297.
+    // back on a busy machine: CPU per query 255 → 188 ms (median of 60), recall@1 of 300 views 298 → 300.
+    // Leading four and half the leader's, without the second round for weak leaders: 417 → 215 ms, but
+    // oblique views of near-duplicate posters were missed now and then; leading two: 297 of 300.
     private const int CoarseStride = 8;
     private const int FullyMatched = 6;
+
+    // Matches of a clear answer: recognised views keep a median of 161 inliers, and matches exceed inliers.
+    private const int ClearMatches = 120;
 
     private static (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates)
     {
@@ -309,7 +312,15 @@ public sealed class RecognitionIndex
             int leader = coarse[ranked[0]];
             full = ranked.Where((i, rank) => rank < FullyMatched || 3 * coarse[i] >= leader);
         }
-        Parallel.ForEach(full, i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
+        int[] first = full.ToArray();
+        Parallel.ForEach(first, i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
+        // A weak leader (a hard view: oblique, small, blurred) gets every candidate matched in full, as
+        // before the coarse pass; only clear answers are spared the rest.
+        if (first.Length < candidates.Count && first.Max(i => matches[i].Target.Length) < ClearMatches)
+        {
+            Parallel.ForEach(Enumerable.Range(0, candidates.Count).Except(first),
+                i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
+        }
         return matches;
     }
 
