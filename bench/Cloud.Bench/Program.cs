@@ -16,6 +16,8 @@ switch (args.FirstOrDefault())
         if (Text("--cv-threads") is { } cvThreads)
             OpenCvSharp.Cv2.SetNumThreads(int.Parse(cvThreads));
         return await LoadBench.RunAsync(Arg("--targets", 10000), Arg("--clients", 8), Arg("--seconds", 30), folder, Console.Out);
+    case "profile":
+        return QueryProfile.Run(Arg("--targets", 1000), Arg("--queries", 60), folder, Console.Out);
     case "import":
         return await ImportBench.RunAsync(Arg("--pictures", 2000), Arg("--parallel", Environment.ProcessorCount), folder, Console.Out);
     case "detectors":

@@ -111,10 +111,11 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         Assert.Equal("{\"video\":\"harbour.mp4\"}", (await _service.RecognizeAsync(ServiceHarness.ViewJpeg(95, 0, PosterView.Perspective, 1)))?.Metadata);
 
         RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")).Click();
-        using (TargetDatabase db = Database())
-            Assert.Equal(26, db.List().Count);
+        Assert.Equal("Confirm remove", RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Text);
         RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => !ShownNames().Contains("poster-96-0") && _browser.Find("#undo").Displayed, "the removal waiting, with its undo");
+        using (TargetDatabase db = Database())
+            Assert.Equal(26, db.List().Count);
         Screenshot("undo");
         _browser.Find("#undo").Click();
         _browser.WaitFor(() => _browser.Find("#status").Text == "kept poster-96-0" && ShownNames().Contains("poster-96-0"), "the undone removal");
@@ -153,8 +154,8 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         Assert.Equal(true, _browser.Driver.ExecuteScript(
             "document.getElementById('add').click(); return document.body.classList.contains('busy') && document.getElementById('add').disabled;"));
         _browser.WaitFor(() => _browser.Find("#status").Text.StartsWith("added new one", StringComparison.Ordinal), "the added target");
-        Assert.Equal((false, false), ((bool)_browser.Driver.ExecuteScript("return document.body.classList.contains('busy');"),
-            (bool)_browser.Driver.ExecuteScript("return document.getElementById('add').disabled;")));
+        _browser.WaitFor(() => (bool)_browser.Driver.ExecuteScript(
+            "return !document.body.classList.contains('busy') && !document.getElementById('add').disabled;"), "the page no longer busy");
 
         _browser.Find("#add-image").SendKeys(poster);
         _browser.Find("#add-name").SendKeys("the same again");

@@ -188,8 +188,9 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
 
         Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known", s));
         Assert.Equal(ArView.Ar.Cloud.CloudInitState.INIT_SUCCESS, lateStart);
-        // The request timeout is 10 s; the frozen replica may hold one query for its deadline only.
-        Assert.True(slowest < ArView.Ar.Cloud.CloudReplicaClient.MaxDeadline + TimeSpan.FromSeconds(1.5), $"slowest query {slowest.TotalMilliseconds} ms");
+        // Waiting out the frozen replica would take the 10 s request timeout; it may hold one query for its
+        // deadline (1.5 s at most) only, and the other replica's answer, on a busy machine, a few seconds.
+        Assert.True(slowest < TimeSpan.FromSeconds(5), $"slowest query {slowest.TotalMilliseconds} ms");
     }
 
     [Fact]

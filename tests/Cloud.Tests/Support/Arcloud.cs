@@ -58,6 +58,7 @@ public static partial class Arcloud
             info.ArgumentList.Add(a);
         foreach (string name in new[] { "ARCLOUD_CONFIG", "ARCLOUD_ACCESS_KEY", "ARCLOUD_SECRET_KEY", "ARCLOUD_SERVER_ACCESS_KEY", "ARCLOUD_SERVER_SECRET_KEY" })
             info.Environment.Remove(name);
+        info.Environment["XDG_CACHE_HOME"] = Replica.CacheHomePath;
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
             info.Environment[name] = value;
         return Process.Start(info)!;

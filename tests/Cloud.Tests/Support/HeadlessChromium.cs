@@ -40,7 +40,8 @@ public sealed class HeadlessChromium : IDisposable
     public void WaitFor(Func<bool> condition, string what)
     {
         var wait = new WebDriverWait(Driver, TimeSpan.FromSeconds(20)) { PollingInterval = TimeSpan.FromMilliseconds(50) };
-        wait.IgnoreExceptionTypes(typeof(NoSuchElementException), typeof(StaleElementReferenceException));
+        // A node found just as a form post replaces the document belongs to neither: look again.
+        wait.IgnoreExceptionTypes(typeof(NoSuchElementException), typeof(StaleElementReferenceException), typeof(UnknownErrorException));
         try
         {
             wait.Until(_ => condition());

@@ -27,8 +27,11 @@ public sealed class Replica : IAsyncDisposable
             ? ["--store", store, "--urls", "http://127.0.0.1:0"]
             : ["--store", store, "--urls", "http://127.0.0.1:0", "--shard", shard], Environment(keys)), keys);
 
-    // Tracking image caches of the replicas started by this test run, apart from the user's own.
+    // Tracking image caches of the services started by this test run, apart from the user's own.
     private static readonly TempFolder CacheHome = new();
+
+    /// <summary>What every arcloud process of the tests gets as XDG_CACHE_HOME.</summary>
+    internal static string CacheHomePath => CacheHome.Path;
 
     static Replica() => AppDomain.CurrentDomain.ProcessExit += (_, _) => CacheHome.Dispose();
 

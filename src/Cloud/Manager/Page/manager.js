@@ -124,7 +124,7 @@
       if (!remove.classList.contains("confirming")) {
         remove.classList.add("confirming");
         remove.textContent = "Confirm remove";
-        setTimeout(() => { remove.classList.remove("confirming"); remove.textContent = "Remove"; }, 4000);
+        setTimeout(() => { remove.classList.remove("confirming"); remove.textContent = "Remove"; }, 6000);
         return;
       }
       await sendPendingRemoval();
