@@ -257,6 +257,9 @@ def main(argv):
         data, out = grid(int(argv[1])), argv[2]
     elif len(argv) >= 4 and argv[0] == "--skinned":
         data, out = skinned(int(argv[1]), int(argv[2])), argv[3]
+    elif argv and argv[0].startswith("-"):
+        # An option it does not know (--help, say) is no file name to write over.
+        sys.exit("usage: make_lantern.py [OUT.glb] | --grid TRIANGLES OUT.glb | --skinned TRIANGLES JOINTS OUT.glb")
     else:
         data, out = lantern(), (argv[0] if argv else DEFAULT_OUT)
     with open(out, "wb") as f:
