@@ -58,20 +58,26 @@ public static class Reaper
 
     private static void Work()
     {
-        foreach (var (what, work) in queue.GetConsumingEnumerable())
+        while (true) RunNext();
+    }
+
+    // One step in a frame of its own: the work done, nothing on the reaper's stack keeps it (and what it
+    // captured) reachable while the thread waits for the next.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunNext()
+    {
+        var (what, work) = queue.Take();
+        try
         {
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Warning($"{what}: ending it failed: {e.Message}");
-            }
-            finally
-            {
-                Interlocked.Decrement(ref pending);
-            }
+            work();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"{what}: ending it failed: {e.Message}");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref pending);
         }
     }
 }

@@ -109,9 +109,12 @@ public class AnimatedNewGifPlayer : Component
         // A decode step under way is the last one; the decoder and the event go only once the thread has ended,
         // which the reaper waits for: the frame waits neither on a decode step nor on its lock. The decoder
         // stays in place until then, since the step reads it.
+        // The hand-over captures no field: the reaper must not keep the destroyed player, and with it the
+        // scene it was in, reachable.
         _threadIsCanceled = true;
         var thread = _decodeThread;
         var wake = _wh;
+        var decoder = m_gifStream;
         _decodeThread = null;
         giffile = null;
         wake.Set();
@@ -119,8 +122,7 @@ public class AnimatedNewGifPlayer : Component
         {
             thread?.Join();
             wake.Dispose();
-            m_gifStream?.Dispose();
-            m_gifStream = null;
+            decoder?.Dispose();
         });
         if (GifTexture is not null) DestroyImmediate(GifTexture);
         GifTexture = null;

@@ -47,4 +47,24 @@ public class EmptyClearTests
         Assert.Equal(atStart, Gpu(arview.State()));
         Assert.Equal(0, arview.CloseAndWait());
     }
+
+    [Fact]
+    public void Content_still_shown_when_the_scene_changes_goes_with_its_scene()
+    {
+        // A GIF's decode thread ends on the reaper's thread after the scene has gone; nothing there may keep
+        // the old scene reachable.
+        using var arview = new ViewerProcess("stdio-scene-change-with-content", "--host", "stdio");
+        arview.WaitReady();
+        var atStart = Gpu(arview.State());
+
+        arview.Command("MessageCenter", "onLoadGif", Path.Combine(Paths.RepositoryRoot, "assets", "demo", "harbour-lanterns.gif"));
+        Assert.Equal("""{"call":"onUnityLoadFinished","args":["success","GifView(Clone)"]}""", arview.Next());
+        arview.Command("MessageCenter", "startRenderARO");
+        arview.Command("MessageCenter", "changeSceneToHistory3D");
+        Assert.Equal((0, 0), Gpu(arview.State()));
+        arview.Command("History3DAro", "initCloudReco");
+        arview.WaitArStarted();
+        Assert.Equal(atStart, Gpu(arview.State()));
+        Assert.Equal(0, arview.CloseAndWait());
+    }
 }
