@@ -9,6 +9,9 @@ namespace ArView.App.Host;
 /// <summary>What a host developer (or a test) sees of the module's state: session values, tracking and scanning flags, the content.</summary>
 public static class StateSnapshot
 {
+    // The frame whose assets were last counted after a collection: a burst of queries in one frame pays for one.
+    private static long collectedAtFrame = -1;
+
     public static JsonObject Build()
     {
         // The frame counter shows a host that frames go on, whatever it is doing with its own end.
@@ -91,7 +94,11 @@ public static class StateSnapshot
             };
         state["kept"] = new JsonArray(KeptRoots().Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
         // Counted after a collection: the assets something holds, not those the collector has yet to find.
-        Assets.CollectUnreachable();
+        if (Clock.FrameCount != collectedAtFrame)
+        {
+            Assets.CollectUnreachable();
+            collectedAtFrame = Clock.FrameCount;
+        }
         state["gpu"] = new JsonObject { ["liveTextures"] = Assets.LiveTextures, ["liveMeshes"] = Assets.LiveMeshes };
         // Managed against native: resident memory alone cannot say which side grows.
         var heap = GC.GetGCMemoryInfo();

@@ -10,10 +10,17 @@ internal static unsafe class XWindows
     public static nint Open()
     {
         var name = System.Text.Encoding.ASCII.GetBytes(Display.Name + "\0");
-        nint display;
-        fixed (byte* n = name) display = XOpenDisplay(n);
-        if (display == 0) throw new InvalidOperationException($"cannot connect to the X server at {Display.Name}");
-        return display;
+        // A server busy with the viewers' software rendering, or between their connections, can refuse one
+        // for a moment: try for a few seconds before calling it unreachable.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            nint display;
+            fixed (byte* n = name) display = XOpenDisplay(n);
+            if (display != 0) return display;
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException($"cannot connect to the X server at {Display.Name}");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Waits (up to the viewer's patience) for the top-level window whose _NET_WM_PID is <paramref name="pid"/>.</summary>
