@@ -147,17 +147,28 @@ public sealed class CloudRecognitionTests : IAsyncLifetime
         cloud.ScanningEnabled = true;
         CameraFrame frame = RealService.View(2);
         var starts = new List<double>();
+        // When each request's answer was seen (virtual time): a request may not start before both the interval
+        // has passed and the one before has answered, and should start as soon as both hold.
+        var answered = new List<double>();
+        bool wasInFlight = false;
+        double now = 0;
         await DriveAsync(cloud, () => frame, () =>
         {
             if (cloud.RequestsStarted > starts.Count)
                 starts.Add(cloud.LastRequestStart);
+            bool inFlight = cloud.IsRequestInFlight;
+            if (wasInFlight && !inFlight) answered.Add(now);
+            wasInFlight = inFlight;
+            now += Step;
             return starts.Count >= 6;
         });
 
         double[] gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToArray();
         Assert.All(gaps, g => Assert.True(g >= CloudRecognition.MinRequestInterval, $"gap {g}"));
-        Assert.True(gaps.Order().ElementAt(gaps.Length / 2) <= CloudRecognition.MinRequestInterval + 2 * Step,
-            $"requests were paced slower than needed: {string.Join(", ", gaps)}");
+        double[] late = starts.Skip(1).Select((start, i) =>
+            start - Math.Max(starts[i] + CloudRecognition.MinRequestInterval, i < answered.Count ? answered[i] : start)).ToArray();
+        Assert.True(late.Order().ElementAt(late.Length / 2) <= 2 * Step,
+            $"requests were paced slower than needed: started {string.Join(", ", starts)}, answers seen {string.Join(", ", answered)}");
         Assert.Contains("result poster-2", _events);
         Assert.DoesNotContain(_events, e => e.StartsWith("update error", StringComparison.Ordinal));
     }
