@@ -76,18 +76,18 @@ for i in $(seq 0 "${#app_parts[@]}"); do
   lane_display
   start_lane "App.Tests-$((i + 1))" "$new_display" test_project tests/App.Tests/App.Tests.csproj "App.Tests-$((i + 1))" "$(app_filter "$i")"
 done
-lane_display
-start_lane "Cloud.Tests" "$new_display" test_project tests/Cloud.Tests/Cloud.Tests.csproj Cloud.Tests
+# The other projects one after another in one lane, and the clients, fuzzing and chaos host in another: the
+# timed tests among them hold better beside five whole-program lanes than in lanes of their own.
 unit_tests() {
   local status=0 project
-  for project in Engine Media Ar Module; do
+  for project in Cloud Engine Media Ar Module; do
     echo "== $project.Tests"
     test_project "tests/$project.Tests/$project.Tests.csproj" "$project.Tests" || status=1
   done
   return $status
 }
 lane_display
-start_lane "unit tests" "$new_display" unit_tests
+start_lane "service and unit tests" "$new_display" unit_tests
 # The host client libraries: their tests and examples against the real viewer and the fake one.
 clients_tests() {
   local status=0
@@ -98,12 +98,11 @@ clients_tests() {
     python3 -m unittest discover -s clients/python/tests -t clients/python/tests || status=1
   return $status
 }
-lane_display
-start_lane "clients" "$new_display" clients_tests
 # Short runs of the fuzz harness and the chaos host, so a regression in a parser or the protocol shows here;
 # the README gives the long runs.
-fuzz_and_chaos() {
+clients_fuzz_and_chaos() {
   local status=0
+  clients_tests || status=1
   echo "== fuzz (300 inputs per parser)"
   dotnet "$ARVIEW_ROOT/bench/Fuzz/bin/$ARVIEW_CONFIGURATION/net10.0/arview-fuzz.dll" --inputs 300 \
     --findings TestResults/fuzz-findings 2>/dev/null || status=1
@@ -113,7 +112,7 @@ fuzz_and_chaos() {
   return $status
 }
 lane_display
-start_lane "fuzz and chaos host" "$new_display" fuzz_and_chaos
+start_lane "clients, fuzz and chaos host" "$new_display" clients_fuzz_and_chaos
 
 status=0
 for i in "${!lanes[@]}"; do
