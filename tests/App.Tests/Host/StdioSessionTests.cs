@@ -59,7 +59,9 @@ public class StdioSessionTests
             var (sent, state) = arview.Query();
             // The 3D content's touch handling asks the device model once when it starts; no answer is an answer.
             sent = sent.Where(l => !l.StartsWith("{\"ask\":\"getModel\"", StringComparison.Ordinal)).Select(ViewerProcess.WithoutDetail).ToList();
-            Assert.True(sent.SequenceEqual(lines), $"{op}: {string.Join(" | ", sent)}");
+            // A gallery's pictures load side by side and its report follows the last one, so the others' error
+            // lines may come before or after it.
+            Assert.True(sent.Order(StringComparer.Ordinal).SequenceEqual(lines.Order(StringComparer.Ordinal)), $"{op}: {string.Join(" | ", sent)}");
             Assert.Equal(name, (string)Session(state)["lastShowObjName"]!);
             Assert.Equal(name, (string)Session(state)["curObj"]!);
         }

@@ -9,7 +9,7 @@ public class PoseFilterTests
     private const double Frame = 1 / 30.0;
 
     private static TargetPose Pose(Vector3 position, float yawDegrees) =>
-        new(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180));
+        new(position, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yawDegrees * MathF.PI / 180));
 
     [Theory]
     // Speeds per second: hand-held drift, a steady pan, a quick swing.

@@ -19,7 +19,7 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
     public void A_mesh_with_morph_targets_is_drawn_at_its_default_weights()
     {
         var f = new GltfFile();
-        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)];
         int mesh = f.Mesh(basePose, [0, 1, 2]);
         int offsets = f.Vec3([new Vector3(0, 0, 1), new Vector3(0, 0, 1), new Vector3(0, 0, 1)]);
         f.Json["meshes"]![mesh]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = offsets });
@@ -41,7 +41,7 @@ public class GltfFeatureTests() : BundleTest("arview-gltf-features")
     public void A_weights_channel_reshapes_the_copied_mesh_as_it_plays(string row, string interpolation, float at, float first, float second)
     {
         var f = new GltfFile();
-        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector3[] basePose = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)];
         int mesh = f.Mesh(basePose, [0, 1, 2]);
         var up = Enumerable.Repeat(new Vector3(0, 0, 1), 3).ToList();
         var right = Enumerable.Repeat(new Vector3(2, 0, 0), 3).ToList();
