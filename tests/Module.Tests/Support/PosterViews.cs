@@ -55,7 +55,9 @@ internal static class PosterViews
     private static Mat Desk(int seed)
     {
         var desk = new Mat(Height, Width, MatType.CV_8UC3);
-        Cv2.Randu(desk, Scalar.All(90), Scalar.All(150));
+        // A generator of its own: OpenCV's shared one is one per thread, so the desk depended on what ran before.
+        var noise = new RNG((ulong)(seed + 1));
+        noise.Fill(desk, DistributionType.Uniform, Scalar.All(90), Scalar.All(150));
         Cv2.GaussianBlur(desk, desk, new Size(0, 0), 3);
         Cv2.Add(desk, new Scalar(seed * 3 % 40, 20, 0), desk);
         return desk;
