@@ -40,7 +40,11 @@ internal sealed class CloudScene : IDisposable
 
     public void Step(int frames = 1) => Session.Step(frames);
 
-    /// <summary>Steps frames (with a little real time between them) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds, each after a frame's worth of real time: the requests go to a
+    /// real service, and a clock that ran ahead of the wall clock made them follow each other with no frame
+    /// between them (then no change of the request state is ever seen).
+    /// </summary>
     public void StepUntil(Func<bool> condition, double timeoutSeconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
@@ -49,7 +53,7 @@ internal sealed class CloudScene : IDisposable
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("not in time; the host received: " + string.Join(" ", Host.Texts));
             Session.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(TimeSpan.FromSeconds(Session.Frame));
         }
     }
 
