@@ -10,7 +10,7 @@ namespace ArView.App.Tests.Host;
 public class ModelQuestionTests
 {
     /// <summary>A host's side of the stream: it sees each line the module writes and may answer the model question.</summary>
-    private sealed class HostSide(LineHostActivity activity, string? answer) : Stream
+    private sealed class HostSide(LineHostActivity activity, string? answer) : WriteOnlyStream
     {
         public List<string> Lines { get; } = new();
 
@@ -26,16 +26,6 @@ public class ModelQuestionTests
         {
             get { lock (Lines) return Lines.Count(l => l.Contains("\"ask\":\"getModel\"")); }
         }
-
-        public override void Flush() { }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => 0;
-        public override long Position { get => 0; set { } }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Theory]

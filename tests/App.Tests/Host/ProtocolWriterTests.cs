@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ArView.App.Host;
+using ArView.App.Tests.Support;
 
 namespace ArView.App.Tests.Host;
 
@@ -7,7 +8,7 @@ namespace ArView.App.Tests.Host;
 public class ProtocolWriterTests
 {
     /// <summary>A host that reads nothing until it is let go: every write blocks until then.</summary>
-    private sealed class StuckHost : Stream
+    private sealed class StuckHost : WriteOnlyStream
     {
         private readonly ManualResetEventSlim released = new();
         public int Written;
@@ -19,16 +20,6 @@ public class ProtocolWriterTests
             released.Wait();
             Interlocked.Increment(ref Written);
         }
-
-        public override void Flush() { }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => 0;
-        public override long Position { get => 0; set { } }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Theory]
