@@ -103,7 +103,9 @@ public static class Viewer
 
         Runtime.Stats.TrackSpan("content", ContentStats.Shown);
         double started = Clock.RealTime;
-        Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit);
+        // A slow start (a loaded machine, a first frame that compiles every shader) can take longer than a short
+        // limit; the run still draws two frames, so the stats line always has a frame interval to report.
+        Runtime.Run(() => options.ExitAfterSeconds is double limit && Clock.RealTime - started >= limit && Runtime.Stats.Frames >= 2);
 
         string statsLine = Runtime.Stats.Line();
         string trackingLine = ArEngine.TrackingStats.Line();
