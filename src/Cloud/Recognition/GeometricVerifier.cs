@@ -22,15 +22,19 @@ internal static class GeometricVerifier
     /// the processor's popcount rather than OpenCV's brute-force matcher, which measured eight times
     /// slower per comparison in the OpenCV build we use.
     /// </summary>
-    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, TargetFeatures target)
+    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, TargetFeatures target) =>
+        Match(query, target.Points, target.Descriptors);
+
+    /// <summary>As above, against a target's positions and descriptors wherever they are held (a read buffer).</summary>
+    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, ReadOnlySpan<float> targetPoints, ReadOnlySpan<byte> targetDescriptors)
     {
-        if (target.Count < 2 || query.Count < 2)
+        int targets = targetPoints.Length / 2;
+        if (targets < 2 || query.Count < 2)
             return ([], []);
-        ReadOnlySpan<ulong> t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        ReadOnlySpan<ulong> t = MemoryMarshal.Cast<byte, ulong>(targetDescriptors[..(targets * TargetFeatures.DescriptorBytes)]);
         ReadOnlySpan<ulong> q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors);
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
-        int targets = target.Count;
         for (int i = 0; i < query.Count; i++)
         {
             ulong q0 = q[4 * i], q1 = q[4 * i + 1], q2 = q[4 * i + 2], q3 = q[4 * i + 3];
@@ -55,7 +59,7 @@ internal static class GeometricVerifier
             }
             if (bestIndex < 0 || best >= RatioTest * second)
                 continue;
-            src.Add(new Point2f(target.Points[2 * bestIndex], target.Points[2 * bestIndex + 1]));
+            src.Add(new Point2f(targetPoints[2 * bestIndex], targetPoints[2 * bestIndex + 1]));
             dst.Add(new Point2f(query.Points[2 * i], query.Points[2 * i + 1]));
         }
         return (src.ToArray(), dst.ToArray());
