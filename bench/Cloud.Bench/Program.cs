@@ -22,6 +22,8 @@ switch (args.FirstOrDefault())
     case "profile":
         return QueryProfile.Run(Arg("--targets", 1000), Arg("--queries", 60), folder, Console.Out);
     case "import":
+        if (Text("--cv-threads") is { } importThreads)
+            OpenCvSharp.Cv2.SetNumThreads(int.Parse(importThreads));
         return await ImportBench.RunAsync(Arg("--pictures", 2000), Arg("--parallel", Environment.ProcessorCount), folder, Console.Out);
     case "detectors":
         return DetectorComparison.Run(Arg("--posters", 60), Console.Out);

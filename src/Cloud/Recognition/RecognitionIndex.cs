@@ -168,7 +168,12 @@ public sealed class RecognitionIndex : IDisposable
     /// is trained outside the lock, so queries go on meanwhile, and then swapped in. Changes must
     /// come from one thread at a time (the service's synchroniser).
     /// </summary>
-    public void Add(IReadOnlyCollection<(TargetInfo Info, TargetFeatures Features)> targets)
+    /// <param name="searchable">Told once the targets are searchable, before any retraining.</param>
+    /// <param name="retrainWhenDue">
+    /// False to leave a due retraining to <see cref="RetrainIfDue"/>: a store loaded in batches (so that its
+    /// features never are in memory all at once) is then trained on once, not at every doubling.
+    /// </param>
+    public void Add(IReadOnlyCollection<(TargetInfo Info, TargetFeatures Features)> targets, Action? searchable = null, bool retrainWhenDue = true)
     {
         if (targets.Count == 0)
             return;
@@ -203,7 +208,25 @@ public sealed class RecognitionIndex : IDisposable
         {
             _lock.ExitWriteLock();
         }
-        if (retrain)
+        searchable?.Invoke();
+        if (retrain && retrainWhenDue)
+            Retrain();
+    }
+
+    /// <summary>Trains a new vocabulary if the targets have doubled since the last (or none was trained yet).</summary>
+    public void RetrainIfDue()
+    {
+        bool due;
+        _lock.EnterReadLock();
+        try
+        {
+            due = _byId.Count > 0 && (_vocabulary is null || _byId.Count >= 2 * Math.Max(1, _vocabulary.TrainedTargetCount));
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        if (due)
             Retrain();
     }
 
@@ -256,19 +279,70 @@ public sealed class RecognitionIndex : IDisposable
     /// The existing target, active or not, that a new target's picture (gray, at tracking resolution) would
     /// be recognised as: adding it would make two targets compete for the same poster.
     /// </summary>
-    public TargetInfo? FindDuplicate(Mat gray) =>
-        Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } outcome
-        && IsDuplicate(outcome.Inliers, outcome.QueryFeatures) ? existing : null;
+    public TargetInfo? FindDuplicate(Mat gray) => FindDuplicate(DuplicateProbe.Of(gray));
 
-    /// <summary>As <see cref="FindDuplicate"/>, against the given targets only (ones not indexed yet), each verified.</summary>
-    public static TargetInfo? FindDuplicateAmong(Mat gray, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    /// <summary>
+    /// As <see cref="FindDuplicate(Mat)"/>, from the picture's features. A duplicate keeps hundreds of
+    /// matches, so retrieval goes without the stretched frame (it serves slanted views), and only candidates
+    /// whose first look (<see cref="CoarseStride"/>) could reach the needed inliers are matched in full.
+    /// </summary>
+    public TargetInfo? FindDuplicate(DuplicateProbe probe)
     {
-        if (targets.Count == 0)
+        TargetFeatures query = probe.Enlarged;
+        if (query.Count < MinQueryFeatures)
             return null;
-        TargetFeatures query = RecognitionFeatureExtractor.ExtractQueryScales(gray).Enlarged;
+        TargetFeatures words = ReferenceEquals(probe.Frame, query)
+            ? query
+            : new TargetFeatures([.. probe.Frame.Points, .. query.Points], [.. probe.Frame.Descriptors, .. query.Descriptors]);
+        int required = probe.RequiredInliers;
+        List<Entry> candidates;
+        (Point2f[] Target, Point2f[] Frame)[] matches;
+        _lock.EnterReadLock();
+        try
+        {
+            candidates = Shortlisted(words, activeOnly: false);
+            matches = MatchShortlist(query, candidates, required);
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        Entry? best = null;
+        int bestInliers = 0;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            // Inliers never exceed matches: fewer matches than needed cannot be a duplicate.
+            if (matches[i].Target.Length < required)
+                continue;
+            int inliers = GeometricVerifier.CountInliers(matches[i], candidates[i].Info.ImageWidth, candidates[i].Info.ImageHeight);
+            if (inliers > bestInliers || (inliers == bestInliers && best is not null && Wins(candidates[i], best)))
+                (best, bestInliers) = (candidates[i], inliers);
+        }
+        return best is not null && bestInliers >= required ? best.Info : null;
+    }
+
+    /// <summary>As <see cref="FindDuplicate(DuplicateProbe)"/>, against the given targets only (ones not indexed yet), each verified.</summary>
+    public static TargetInfo? FindDuplicateAmong(DuplicateProbe probe, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    {
+        TargetFeatures query = probe.Enlarged;
+        if (targets.Count == 0 || query.Count < MinQueryFeatures)
+            return null;
+        int required = probe.RequiredInliers;
+        TargetFeatures sample = Sample(query, CoarseStride);
         var inliers = new int[targets.Count];
-        Parallel.For(0, targets.Count, i => inliers[i] = GeometricVerifier.CountInliers(
-            GeometricVerifier.Match(query, targets[i].Features), targets[i].Info.ImageWidth, targets[i].Info.ImageHeight));
+        Parallel.For(0, targets.Count, i =>
+        {
+            // A duplicate matches the face-on features (a third of them, when known) as well as all of them.
+            TargetFeatures t = targets[i].Features;
+            int faceOn = t.FaceOnCount;
+            int coarse = GeometricVerifier.Match(sample, t.Points.AsSpan(0, 2 * faceOn),
+                t.Descriptors.AsSpan(0, faceOn * TargetFeatures.DescriptorBytes)).Target.Length;
+            if (!CouldBeDuplicate(coarse, required))
+                return;
+            var matches = GeometricVerifier.Match(query, targets[i].Features);
+            if (matches.Target.Length >= required)
+                inliers[i] = GeometricVerifier.CountInliers(matches, targets[i].Info.ImageWidth, targets[i].Info.ImageHeight);
+        });
         TargetInfo? best = null;
         int bestInliers = 0;
         for (int i = 0; i < targets.Count; i++)
@@ -276,16 +350,22 @@ public sealed class RecognitionIndex : IDisposable
             if (inliers[i] > bestInliers || (inliers[i] == bestInliers && best is not null && string.CompareOrdinal(targets[i].Info.Id, best.Id) < 0))
                 (best, bestInliers) = (targets[i].Info, inliers[i]);
         }
-        return best is not null && IsDuplicate(bestInliers, query.Count) ? best : null;
+        return best is not null && bestInliers >= required ? best : null;
     }
 
-    private static bool IsDuplicate(int inliers, int queryFeatures) =>
-        inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * queryFeatures);
+    /// <summary>
+    /// Whether a candidate whose first look (every <see cref="CoarseStride"/>-th frame feature) found
+    /// <paramref name="coarseMatches"/> may still have the inliers of a duplicate: it would have some
+    /// required / stride of them; a third of that is asked, so the sampling's spread never loses one.
+    /// A stored copy finds about 300 matches of 1,000 features, 37 in the first look; a poster of the same
+    /// design a few.
+    /// </summary>
+    private static bool CouldBeDuplicate(int coarseMatches, int required) => 3 * CoarseStride * coarseMatches >= required;
 
     // A picture against its own stored copy keeps 270 to 320 of 1,000 features as inliers (halved and
     // re-encoded as JPEG, 525); against other generated posters, variants of its own design included,
     // at most 78. A camera view's 15 would call a poster sharing a motif with another a duplicate.
-    private const double DuplicateInlierShare = 0.15;
+    internal const double DuplicateInlierShare = 0.15;
 
     private RecognitionOutcome Verify(Mat gray, bool activeOnly)
     {
@@ -354,7 +434,11 @@ public sealed class RecognitionIndex : IDisposable
     // Matches of a clear answer: recognised views keep a median of 161 inliers, and matches exceed inliers.
     private const int ClearMatches = 120;
 
-    private (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates)
+    /// <param name="duplicateInliers">
+    /// For the duplicate check, the inliers a duplicate needs: then only candidates that may reach them
+    /// are matched in full, and a weak leader is no reason to match the rest.
+    /// </param>
+    private (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates, int? duplicateInliers = null)
     {
         var matches = new (Point2f[] Target, Point2f[] Frame)[candidates.Count];
         Array.Fill(matches, ([], []));
@@ -375,6 +459,15 @@ public sealed class RecognitionIndex : IDisposable
                     record.Slice(count * 8, count * TargetFeatures.DescriptorBytes));
             }
             IEnumerable<int> full = Enumerable.Range(0, candidates.Count);
+            if (duplicateInliers is { } required)
+            {
+                TargetFeatures sample = Sample(query, CoarseStride);
+                var coarse = new int[candidates.Count];
+                Parallel.For(0, candidates.Count, i => coarse[i] = MatchWith(sample, i).Target.Length);
+                int[] likely = full.Where(i => CouldBeDuplicate(coarse[i], required)).ToArray();
+                Parallel.ForEach(likely, i => matches[i] = MatchWith(query, i));
+                return matches;
+            }
             if (candidates.Count > FullyMatched)
             {
                 TargetFeatures sample = Sample(query, CoarseStride);
