@@ -13,7 +13,8 @@ namespace ArView.Cloud.Service;
 /// it catches up from its last position when the store returns. With a shard, only the targets of that
 /// shard are indexed and followed; the others' changes are passed over. Only this class writes to the index.
 /// </summary>
-internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null)
+internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null,
+    int loadBatch = IndexSynchronizer.LoadBatch)
 {
     /// <summary>How long the shared store's change log keeps a change; a replica away longer reloads everything.</summary>
     public static readonly TimeSpan ChangeLogKept = TimeSpan.FromDays(1);
@@ -62,7 +63,7 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
         var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
         // In batches: the index keeps its verification features in a file, so a store of any size loads
         // within a batch's memory; the vocabulary is trained once, after the last.
-        foreach (string[] batch in added.Chunk(LoadBatch))
+        foreach (string[] batch in added.Chunk(loadBatch))
             index.Add(database.LoadForIndex(batch), retrainWhenDue: false);
         index.RetrainIfDue();
         foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
@@ -116,7 +117,7 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
     }
 
     // Some 190 KiB of features a target: 2,000 are about 370 MiB.
-    private const int LoadBatch = 2000;
+    public const int LoadBatch = 2000;
 
     private bool Holds(string id) => shard is null || shard.Holds(id);
 
