@@ -581,21 +581,22 @@ public sealed class RecognitionIndex : IDisposable
 
     private void Retrain()
     {
-        List<Entry> entries;
-        // Read under the read lock, so no compaction moves a record meanwhile.
+        List<Entry> trained;
+        Vocabulary vocabulary;
+        Quantized[] quantized;
+        // Under the read lock, so that queries go on and no compaction moves a record meanwhile (changes,
+        // compaction included, come from the one thread that is retraining).
         _lock.EnterReadLock();
         try
         {
-            entries = _byId.Values.ToList();
-            Vocabulary vocabulary = TrainVocabulary(entries);
-            var quantized = new Quantized[entries.Count];
+            List<Entry> entries = trained = _byId.Values.ToList();
+            Vocabulary fresh = vocabulary = TrainVocabulary(entries);
+            var postings = quantized = new Quantized[entries.Count];
             Parallel.For(0, entries.Count, () => Array.Empty<byte>(), (i, _, buffer) =>
             {
-                TargetFeatures features = ReadWith(entries[i], ref buffer);
-                quantized[i] = Quantize(features, vocabulary);
+                postings[i] = Quantize(ReadWith(entries[i], ref buffer), fresh);
                 return buffer;
             }, _ => { });
-            _retrained = (vocabulary, entries, quantized);
         }
         finally
         {
@@ -605,8 +606,6 @@ public sealed class RecognitionIndex : IDisposable
         _lock.EnterWriteLock();
         try
         {
-            (Vocabulary vocabulary, List<Entry> trained, Quantized[] quantized) = _retrained!.Value;
-            _retrained = null;
             var fresh = new Dictionary<Entry, Quantized>(ReferenceEqualityComparer.Instance);
             for (int i = 0; i < trained.Count; i++)
                 fresh[trained[i]] = quantized[i];
@@ -630,8 +629,6 @@ public sealed class RecognitionIndex : IDisposable
             _lock.ExitWriteLock();
         }
     }
-
-    private (Vocabulary, List<Entry>, Quantized[])? _retrained;
 
     /// <summary>A vocabulary trained on up to a million of the targets' descriptors, with its signature bits and weights.</summary>
     private Vocabulary TrainVocabulary(List<Entry> entries)
