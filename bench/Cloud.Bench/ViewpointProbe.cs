@@ -17,7 +17,7 @@ internal static class ViewpointProbe
     public static int Run(int distractors, string assets, string folder, TextWriter log)
     {
         Directory.CreateDirectory(folder);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         string db = Path.Combine(folder, $"viewpoints-{distractors}.db");
         if (File.Exists(db))
             File.Delete(db);
