@@ -195,14 +195,40 @@ public static class RecognitionFeatureExtractor
     /// looks these up besides the frame's (at 10,000 targets they brought such views from 85 to 97 %
     /// recognised).
     /// </summary>
-    public static TargetFeatures ExtractStretched(Mat gray)
+    public static TargetFeatures ExtractStretched(Mat gray) => ExtractResized(gray, 1, QueryStretch);
+
+    /// <summary>
+    /// How much <see cref="ExtractUntilted"/> stretches a frame vertically against its width: a poster on a
+    /// table seen from 15° above (75° from face on) is foreshortened to a quarter of its height; stretched
+    /// three times it looks as from 45°, which the targets' slanted views cover.
+    /// </summary>
+    public const double UntiltStretch = 3;
+
+    /// <summary>
+    /// How much <see cref="ExtractUntilted"/> enlarges the frame besides: a poster seen so low down is also
+    /// narrow and far, and its corners are finer than ORB's smallest scale (at 0.8 to 1.0 m this found a
+    /// third more such views than the stretch alone).
+    /// </summary>
+    public const double UntiltEnlarge = 1.5;
+
+    /// <summary>
+    /// A frame's features computed on the frame un-tilted: enlarged by <see cref="UntiltEnlarge"/> and
+    /// stretched vertically by <see cref="UntiltStretch"/> more, positioned in the frame's own pixels.
+    /// For frames in which nothing was found as they are.
+    /// </summary>
+    public static TargetFeatures ExtractUntilted(Mat gray) => ExtractResized(gray, UntiltEnlarge, UntiltEnlarge * UntiltStretch);
+
+    private static TargetFeatures ExtractResized(Mat gray, double widen, double heighten)
     {
-        using var stretched = new Mat();
-        Cv2.Resize(gray, stretched, new Size(gray.Width, (int)Math.Round(gray.Height * QueryStretch)), 0, 0, InterpolationFlags.Linear);
-        TargetFeatures found = Extract(stretched, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
+        using var resized = new Mat();
+        Cv2.Resize(gray, resized, new Size((int)Math.Round(gray.Width * widen), (int)Math.Round(gray.Height * heighten)), 0, 0, InterpolationFlags.Linear);
+        TargetFeatures found = Extract(resized, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
         float[] points = found.Points;
-        for (int i = 1; i < points.Length; i += 2)
-            points[i] = (float)(points[i] / QueryStretch);
+        for (int i = 0; i < points.Length; i += 2)
+        {
+            points[i] = (float)(points[i] / widen);
+            points[i + 1] = (float)(points[i + 1] / heighten);
+        }
         return found;
     }
 

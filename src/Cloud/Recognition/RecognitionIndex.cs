@@ -264,6 +264,42 @@ public sealed class RecognitionIndex
         {
             _lock.ExitReadLock();
         }
+        (Entry? best, int bestInliers) = BestVerified(query, candidates);
+        if (activeOnly && (best is null || bestInliers < MinInliers))
+        {
+            // Nothing in the frame as it is: it may show a poster lying on a table seen from low down,
+            // foreshortened along the frame's vertical beyond what the targets' slanted views cover.
+            // The frame un-tilted (stretched vertically) shows it nearly face on.
+            TargetFeatures untilted = RecognitionFeatureExtractor.ExtractUntilted(gray);
+            if (untilted.Count >= MinQueryFeatures)
+            {
+                List<Entry> again = candidates;
+                if (Volatile.Read(ref _activeCount) > Shortlist)
+                {
+                    _lock.EnterReadLock();
+                    try
+                    {
+                        again = Shortlisted(untilted, activeOnly);
+                    }
+                    finally
+                    {
+                        _lock.ExitReadLock();
+                    }
+                }
+                (Entry? second, int secondInliers) = BestVerified(untilted, again);
+                if (secondInliers > bestInliers)
+                    (best, bestInliers, candidates) = (second, secondInliers, again);
+            }
+        }
+        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
+        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
+            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
+        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+    }
+
+    /// <summary>The candidate with the most inliers to the query's features, ties to the smaller id.</summary>
+    private static (Entry? Best, int Inliers) BestVerified(TargetFeatures query, List<Entry> candidates)
+    {
         (Point2f[] Target, Point2f[] Frame)[] matches = MatchShortlist(query, candidates);
         Entry? best = null;
         int bestInliers = 0;
@@ -279,10 +315,7 @@ public sealed class RecognitionIndex
                 best = candidates[i];
             }
         }
-        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
-        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
-            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
-        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+        return (best, bestInliers);
     }
 
     // Matching every frame feature against each candidate's 4,800 features (views included) was nine
