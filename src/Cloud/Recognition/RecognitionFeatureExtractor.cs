@@ -36,12 +36,14 @@ public static class RecognitionFeatureExtractor
     public const int BlurredTargetFeatureBudget = 500;
 
     /// <summary>
-    /// A target's features: those of its tracking image plus those of a blurred copy. Frames from a
-    /// hand-held camera are often out of focus, and their corners match a blurred poster's far better
-    /// than a sharp one's (recall on blurred views went from about half to all in our measurements).
+    /// A target's features: those of its tracking image (its grey levels normalised, see
+    /// <see cref="NormalizedLevels"/>) plus those of a blurred copy. Frames from a hand-held camera are
+    /// often out of focus, and their corners match a blurred poster's far better than a sharp one's
+    /// (recall on blurred views went from about half to all in our measurements).
     /// </summary>
-    public static TargetFeatures ExtractTarget(Mat gray)
+    public static TargetFeatures ExtractTarget(Mat original)
     {
+        using Mat gray = NormalizedLevels(original);
         TargetFeatures sharp = Extract(gray, TargetFeatureBudget, TargetFastThreshold, TargetLevels);
         using var blurred = new Mat();
         Cv2.GaussianBlur(gray, blurred, new Size(0, 0), TargetBlurSigma);
@@ -51,6 +53,48 @@ public static class RecognitionFeatureExtractor
         {
             FaceOnCount = sharp.Count + soft.Count,
         };
+    }
+
+    /// <summary>
+    /// Steepest slope of <see cref="NormalizedLevels"/>' grey-level mapping: enough to lift a poster
+    /// photographed five or six stops under to a usable range, not so steep that a flat picture's noise
+    /// becomes corners.
+    /// </summary>
+    public const double LevelSlopeLimit = 4;
+
+    /// <summary>A picture whose grey levels (but for the darkest and brightest half percent) span this share of the scale is left as it is.</summary>
+    public const double WellExposedShare = 0.8;
+
+    /// <summary>
+    /// The picture with its grey levels equalised over the whole picture, the mapping's slope limited to
+    /// <see cref="LevelSlopeLimit"/>, when they are bunched: a target photographed dark or washed out
+    /// otherwise shows the fixed FAST threshold few corners, and keeps few features. The mapping is
+    /// monotonic, so descriptors, which compare pixels with each other, stay those of the well-exposed
+    /// poster. A well-exposed picture is left as it is: equalised, near-duplicate posters were told apart
+    /// less well from views that are not.
+    /// </summary>
+    public static Mat NormalizedLevels(Mat gray)
+    {
+        var result = gray.Clone();
+        if (LevelSpan(gray) >= WellExposedShare * 255)
+            return result;
+        using CLAHE equalizer = Cv2.CreateCLAHE(LevelSlopeLimit, new Size(1, 1));
+        equalizer.Apply(gray, result);
+        return result;
+    }
+
+    /// <summary>The grey levels spanned by all but the darkest and brightest half percent of the pixels.</summary>
+    private static int LevelSpan(Mat gray)
+    {
+        using var histogram = new Mat();
+        Cv2.CalcHist([gray], [0], null, histogram, 1, [256], [new Rangef(0, 256)]);
+        histogram.GetArray(out float[] counts);
+        double tail = 0.005 * gray.Rows * (double)gray.Cols, seen = 0;
+        int lo = 0, hi = 255;
+        for (; lo < 255 && (seen += counts[lo]) <= tail; lo++) { }
+        seen = 0;
+        for (; hi > 0 && (seen += counts[hi]) <= tail; hi--) { }
+        return hi - lo;
     }
 
     /// <summary>
