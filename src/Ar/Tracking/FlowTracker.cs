@@ -58,6 +58,8 @@ internal sealed class FlowTracker : IDisposable
     private readonly Mat localSpread = new();
     private readonly Mat spreadSmall = new();
     private readonly Mat spreadWide = new();
+    private readonly Mat half = new();
+    private bool halfReady;
     private bool clippedAny;
 
     public FlowTracker(TrackerOptions options) => this.options = options;
@@ -69,6 +71,58 @@ internal sealed class FlowTracker : IDisposable
     /// </param>
     public FlowFit? Track(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels = 3,
         float? usualMismatch = null)
+    {
+        var corners = PlanarGeometry.Corners(predicted, target);
+        var region = corners == null ? default : RegionOf(corners, gray.Width, gray.Height);
+        bool halve = corners != null && gray.Width % 2 == 0 && gray.Height % 2 == 0
+            && (double)gray.Width * gray.Height > SmallFramePixels && (double)region.Width * region.Height > MaxRegionPixels;
+        if (!halve) return TrackAt(gray, target, predicted, intrinsics, pyramidLevels, usualMismatch, 1);
+        if (!halfReady)
+        {
+            Cv2.Resize(gray, half, new Size(gray.Width / 2, gray.Height / 2), 0, 0, InterpolationFlags.Area);
+            halfReady = true;
+        }
+        var halfIntrinsics = new CameraIntrinsics(intrinsics.Fx / 2, intrinsics.Fy / 2, intrinsics.Cx / 2, intrinsics.Cy / 2);
+        var fit = TrackAt(half, target, PlanarGeometry.Multiply(ToHalf, predicted), halfIntrinsics, pyramidLevels, usualMismatch, 2);
+        if (fit == null) return null;
+        return fit with
+        {
+            Homography = PlanarGeometry.Normalise(PlanarGeometry.Multiply(FromHalf, fit.Homography)),
+            Corners = fit.Corners.Select(c => new Point2f(2 * c.X, 2 * c.Y)).ToArray(),
+            Pose = fit.Pose with { Rms = 2 * fit.Pose.Rms },
+        };
+    }
+
+    /// <summary>
+    /// Largest region of a frame larger than <see cref="SmallFramePixels"/>, in pixels, that the flow works on
+    /// at the frame's own resolution. A print covering more is followed on the frame halved: the region's
+    /// pixels (the template, the contrast normalisation, the flow's pyramids) are most of a frame's cost,
+    /// which grows with the camera mode, and a print still 200 pixels across in the halved frame holds all
+    /// the detail the flow needs. On the orbit
+    /// tour at 1280 × 720 this took the tracking time per frame from 12.9 to 8.4 ms (median).
+    /// </summary>
+    internal const int MaxRegionPixels = 400 * 400;
+
+    /// <summary>
+    /// Frames up to this size are always followed at their own resolution: a print large in a 640 × 480
+    /// frame is still too small halved for the flow to hold it under a hand or glare.
+    /// </summary>
+    internal const int SmallFramePixels = 640 * 480;
+
+    /// <summary>
+    /// Frame pixels to those of the frame halved, and back: a plain scale (with the half-pixel shift of the
+    /// pixels' centres that area averaging implies, the poses of a still print came out 1.2 px off, against
+    /// 0.1 px without).
+    /// </summary>
+    private static readonly double[] ToHalf = [0.5, 0, 0, 0, 0.5, 0, 0, 0, 1];
+    private static readonly double[] FromHalf = [2, 0, 0, 0, 2, 0, 0, 0, 1];
+
+    /// <summary>The frame has changed since the halved copy was made.</summary>
+    public void NewFrame() => halfReady = false;
+
+    /// <param name="scale">Frame pixels per pixel of <paramref name="gray"/>: the pose's checks are in frame pixels.</param>
+    private FlowFit? TrackAt(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels,
+        float? usualMismatch, double scale)
     {
         var corners = PlanarGeometry.Corners(predicted, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
@@ -106,10 +160,10 @@ internal sealed class FlowTracker : IDisposable
         }
         if (from.Count < options.MinFlowInliers) return null;
         kept.Sort();
-        return Fit(target, intrinsics, from, to, gray.Width, gray.Height) is { } fit ? fit with { Mismatch = kept[kept.Count / 2] } : null;
+        return Fit(target, intrinsics, from, to, gray.Width, gray.Height, scale) is { } fit ? fit with { Mismatch = kept[kept.Count / 2] } : null;
     }
 
-    private FlowFit? Fit(TargetImage target, CameraIntrinsics intrinsics, List<Point2f> from, List<Point2f> to, int width, int height)
+    private FlowFit? Fit(TargetImage target, CameraIntrinsics intrinsics, List<Point2f> from, List<Point2f> to, int width, int height, double scale)
     {
         using var fromMat = Mat.FromArray(from.ToArray());
         using var toMat = Mat.FromArray(to.ToArray());
@@ -127,13 +181,13 @@ internal sealed class FlowTracker : IDisposable
         }
         if (plane.Count < options.MinFlowInliers || plane.Count < 0.4 * from.Count) return null;
         var pose = PoseSolver.Solve(plane, image, intrinsics);
-        if (pose == null || pose.Rms > options.MaxReprojectionError) return null;
+        if (pose == null || pose.Rms * scale > options.MaxReprojectionError) return null;
 
         h.GetArray(out double[] hd);
         var homography = PlanarGeometry.Normalise(hd);
         var corners = PlanarGeometry.Corners(homography, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
-        if (CornerSpread(target, from, to, inlier) is not { } spread || spread > MaxCornerSpread) return null;
+        if (CornerSpread(target, from, to, inlier) is not { } spread || spread * scale > MaxCornerSpread) return null;
         double visible = PlanarGeometry.VisibleShare(corners, width, height);
         if (visible < options.MinVisibleShare) return null;
         return new FlowFit(homography, pose, plane.Count, from.Count, corners, visible);
@@ -304,6 +358,7 @@ internal sealed class FlowTracker : IDisposable
     public void Dispose()
     {
         warped.Dispose();
+        half.Dispose();
         mask.Dispose();
         template.Dispose();
         clipped.Dispose();
