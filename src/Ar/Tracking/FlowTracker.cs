@@ -59,6 +59,10 @@ internal sealed class FlowTracker : IDisposable
     private readonly Mat spreadSmall = new();
     private readonly Mat spreadWide = new();
     private readonly Mat half = new();
+    private readonly Mat linearTemplate = new();
+    private readonly Mat linearFrame = new();
+    private readonly Mat sharpTemplate = new();
+    private readonly Mat laplacian = new();
     private bool halfReady;
     private bool clippedAny;
 
@@ -139,8 +143,17 @@ internal sealed class FlowTracker : IDisposable
         RenderTemplate(gray, target, level, predicted, corners, roi);
         var start = predictedPoints.ToArray();
         var next = (Point2f[])start.Clone();
-        NormaliseContrast(template, templateContrast);
-        NormaliseContrast(frameRoi, frameContrast);
+        if (Detail(frameRoi) < DefocusedDetailShare * Detail(template))
+        {
+            MatchDefocus(frameRoi);
+            NormaliseContrast(linearTemplate, templateContrast, LinearLevels / 255.0);
+            NormaliseContrast(linearFrame, frameContrast, LinearLevels / 255.0);
+        }
+        else
+        {
+            NormaliseContrast(template, templateContrast);
+            NormaliseContrast(frameRoi, frameContrast);
+        }
         Cv2.CalcOpticalFlowPyrLK(templateContrast, frameContrast, start, ref next, out byte[] status, out float[] error,
             new Size(Window, Window), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02),
             OpticalFlowFlags.UseInitialFlow, 1e-4);
@@ -211,7 +224,8 @@ internal sealed class FlowTracker : IDisposable
     /// difference) varies slowly, so it is taken at a quarter of the size; all in 8 and 16 bits, as this runs
     /// on two images every frame.
     /// </summary>
-    private void NormaliseContrast(Mat source, Mat result)
+    /// <param name="levelScale">The source's grey levels per 8-bit level (linear light has more).</param>
+    private void NormaliseContrast(Mat source, Mat result, double levelScale = 1)
     {
         Cv2.Blur(source, localMean, ContrastWindow);
         Cv2.Subtract(source, localMean, level, null, MatType.CV_16S);
@@ -220,10 +234,56 @@ internal sealed class FlowTracker : IDisposable
         Cv2.Resize(localSpread, spreadSmall, small, 0, 0, InterpolationFlags.Area);
         Cv2.Blur(spreadSmall, spreadSmall, new Size(ContrastWindow.Width / 4 + 1, ContrastWindow.Height / 4 + 1));
         Cv2.Resize(spreadSmall, localSpread, source.Size(), 0, 0, InterpolationFlags.Linear);
-        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor);
+        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor * levelScale);
         Cv2.Divide(level, spreadWide, level, ContrastScale);
         level.ConvertTo(result, MatType.CV_8U, 1, 128);
     }
+
+    /// <summary>
+    /// A lens out of focus spreads each point of the print over a disc in linear light, so bright areas
+    /// bloom into dark ones, and flow from the sharp rendering onto such a frame settles off the true
+    /// positions, all the same way: the pose was off while every check passed (a disc of 8 px put the
+    /// corners 3.4 px off, median, up to 6.4). Here both images go to linear light, where the spread is
+    /// even, and the rendering is blurred until it has no more detail than the frame; the corners were then
+    /// 0.8 px off (2.8 at most), and a disc of 12 px on a 1280 × 720 frame, lost before, was tracked.
+    /// </summary>
+    private void MatchDefocus(Mat frameRoi)
+    {
+        Cv2.LUT(template, ToLinear, sharpTemplate);
+        Cv2.LUT(frameRoi, ToLinear, linearFrame);
+        double frameDetail = Detail(linearFrame);
+        sharpTemplate.CopyTo(linearTemplate);
+        foreach (double sigma in TemplateBlurs)
+        {
+            if (Detail(linearTemplate) <= frameDetail) return;
+            Cv2.GaussianBlur(sharpTemplate, linearTemplate, new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+        }
+    }
+
+    /// <summary>
+    /// The print's detail in an image of the region: the variance of its Laplacian over the print, against
+    /// that of its levels, so that a dim or washed-out frame does not count as blurred.
+    /// </summary>
+    private double Detail(Mat image)
+    {
+        Cv2.Laplacian(image, laplacian, image.Depth() == MatType.CV_8U ? MatType.CV_16S : MatType.CV_32F, 3);
+        Cv2.MeanStdDev(laplacian, out _, out Scalar edges, mask);
+        Cv2.MeanStdDev(image, out _, out Scalar levels, mask);
+        return edges.Val0 * edges.Val0 / Math.Max(1e-6, levels.Val0 * levels.Val0);
+    }
+
+    /// <summary>A frame whose print has less than this share of the rendering's detail counts as out of focus.</summary>
+    private const double DefocusedDetailShare = 0.5;
+
+    /// <summary>Blurs tried on the rendering in linear light, weakest first.</summary>
+    private static readonly double[] TemplateBlurs = [1, 1.5, 2, 3, 4, 5, 6.5, 8];
+
+    /// <summary>Levels of linear light: 12 bits, so that the darks, which the curve compresses, keep their steps.</summary>
+    private const int LinearLevels = 4095;
+
+    /// <summary>Grey level (sRGB-like, gamma 2.2) to linear light.</summary>
+    private static readonly Mat ToLinear = Mat.FromArray(
+        Enumerable.Range(0, 256).Select(v => (ushort)Math.Round(LinearLevels * Math.Pow(v / 255.0, 2.2))).ToArray());
 
     private bool IsClipped(float x, float y) =>
         clippedAny && clipped.At<byte>(Math.Clamp((int)y, 0, clipped.Rows - 1), Math.Clamp((int)x, 0, clipped.Cols - 1)) != 0;
@@ -359,6 +419,10 @@ internal sealed class FlowTracker : IDisposable
     {
         warped.Dispose();
         half.Dispose();
+        linearTemplate.Dispose();
+        linearFrame.Dispose();
+        sharpTemplate.Dispose();
+        laplacian.Dispose();
         mask.Dispose();
         template.Dispose();
         clipped.Dispose();
