@@ -126,7 +126,16 @@ public sealed class CloudRecognition : IDisposable
                 : replicas is not null
                     ? new CloudReplicaClient(replicas, credentials, _options)
                     : new CloudServiceClient(url!, credentials, _options);
-            CloudInitState state = await client.HandshakeAsync(cancel);
+            CloudInitState state;
+            try
+            {
+                state = await client.HandshakeAsync(cancel);
+            }
+            catch
+            {
+                client.Dispose();
+                throw;
+            }
             if (state == CloudInitState.INIT_SUCCESS)
                 return (state, client);
             client.Dispose();
@@ -232,5 +241,14 @@ public sealed class CloudRecognition : IDisposable
         // The source is cancelled, not disposed: requests still running hold its token.
         _disposed.Cancel();
         _client?.Dispose();
+        // A handshake still under way may yet succeed (or have succeeded unseen): its client is nobody's but ours.
+        if (_initialization is { } pending)
+        {
+            _initialization = null;
+            pending.ContinueWith(static done =>
+            {
+                if (done.IsCompletedSuccessfully) done.Result.Client?.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 }

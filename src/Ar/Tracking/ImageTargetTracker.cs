@@ -231,8 +231,10 @@ public sealed class ImageTargetTracker : IDisposable
         var frameGray = gray.Clone();
         long number = frameCount;
         jobFrame = number;
+        var hold = DetectionHold;
         job = Task.Run(() =>
         {
+            hold?.Wait();
             using (frameGray) return TimedDetect(frameGray, snapshot, number, magnify);
         });
     }
@@ -296,23 +298,38 @@ public sealed class ImageTargetTracker : IDisposable
             throw new ArgumentException($"frame intrinsics {k} are not a pinhole camera", nameof(frame));
     }
 
+    /// <summary>
+    /// Lets go of the targets, the detector and the frame buffers. A detection still running keeps what it
+    /// matches against until it ends, and they go then; the caller never waits for it.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         running = false;
         active = null;
-        try
-        {
-            job?.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // a failed detection has nothing left to give back
-        }
-        if (job is { IsCompleted: false }) return; // leave the native objects to the finaliser rather than pull them from under the worker
+        var pending = job;
         job = null;
-        DisposeRetired();
+        if (pending is { IsCompleted: false })
+            pending.ContinueWith(ended =>
+            {
+                _ = ended.Exception; // a failed detection has nothing left to give back
+                ReleaseNative();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else
+            ReleaseNative();
+    }
+
+    // Tests hold a detection here to see what happens while one runs.
+    internal ManualResetEventSlim? DetectionHold { get; set; }
+
+    private void ReleaseNative()
+    {
+        lock (targetsLock)
+        {
+            foreach (var t in retired) t.Dispose();
+            retired.Clear();
+        }
         lock (targetsLock)
         {
             foreach (var t in targets) t.Dispose();
