@@ -53,4 +53,12 @@ public static class MediaTunables
 
     /// <summary>A finishing ffmpeg that has not written the file within a minute is stuck and is killed.</summary>
     public const double RecorderFinishLimitSeconds = 60;
+
+    // ---- camera frames (FramePool) ----
+
+    /// <summary>
+    /// Free buffers a frame pool keeps per size: the frame being filled, the one the AR engine holds, one a
+    /// recognition query holds and one spare. More are made while all are leased, and dropped when they come back.
+    /// </summary>
+    public const int FramePoolBuffersPerSize = 4;
 }

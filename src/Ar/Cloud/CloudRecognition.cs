@@ -162,7 +162,19 @@ public sealed class CloudRecognition : IDisposable
         RequestsStarted++;
         ICloudQueryClient client = _client;
         CancellationToken cancel = _disposed.Token;
-        _request = Task.Run(() => client.QueryAsync(latestFrame, cancel), cancel);
+        // The query reads the pixels on a worker while the camera goes on: it holds a lease until it is done.
+        CameraFrame frame = latestFrame.Retain();
+        _request = Task.Run(async () =>
+        {
+            try
+            {
+                return await client.QueryAsync(frame, cancel);
+            }
+            finally
+            {
+                frame.Release();
+            }
+        }, CancellationToken.None);
     }
 
     private void DeliverInitialization()

@@ -27,6 +27,8 @@ public sealed class ImageTargetTracker : IDisposable
     private readonly TargetDetector detector;
     private readonly PoseFilter poseFilter = new();
     private readonly Mat gray = new();
+    // The frame a detection works on, reused from one detection to the next: only one runs at a time.
+    private readonly Mat detectionGray = new();
     private Task<Detection?>? job;
     private long jobFrame;
     private long frameCount;
@@ -228,14 +230,14 @@ public sealed class ImageTargetTracker : IDisposable
         if (snapshot.Length == 0) return;
         bool magnify = MagnifyFor(frameWidth) ?? magnifyNext;
         magnifyNext = !magnify && detector.CanMagnify;
-        var frameGray = gray.Clone();
+        gray.CopyTo(detectionGray);
         long number = frameCount;
         jobFrame = number;
         var hold = DetectionHold;
         job = Task.Run(() =>
         {
             hold?.Wait();
-            using (frameGray) return TimedDetect(frameGray, snapshot, number, magnify);
+            return TimedDetect(detectionGray, snapshot, number, magnify);
         });
     }
 
@@ -338,6 +340,7 @@ public sealed class ImageTargetTracker : IDisposable
         detector.Dispose();
         flow.Dispose();
         gray.Dispose();
+        detectionGray.Dispose();
     }
 
     /// <summary>The target being followed, with its last two homographies for a constant-velocity prediction.</summary>
