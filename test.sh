@@ -50,7 +50,7 @@ test_project() { # PROJECT TRX-NAME [FILTER]
 
 # The whole-program tests in parts of about equal length, by namespace; the last part takes every
 # namespace the others do not name (new ones included).
-app_parts=("Host" "Capture Cli Scenes" "Players Presentation ObjImport" "Video Cloud")
+app_parts=("Host" "Capture Cli Scenes" "Players Presentation ObjImport" "Video" "Cloud")
 app_filter() { # PART-INDEX
   local ns filter="" op="|" cmp="~"
   if [ "$1" -lt "${#app_parts[@]}" ]; then

@@ -121,10 +121,12 @@ public sealed class VideoPlayer : Component
 
     public long ShownFrames { get; private set; }
 
-    /// <summary>Playing time in seconds; setting it seeks.</summary>
+    /// <summary>Playing time in seconds, never past the file's length; setting it seeks.</summary>
     public double Time
     {
-        get => clock;
+        // The picture's clock runs on while a decoder that fell behind brings the last frames; the time
+        // a host is told must still end at the clip's length.
+        get => info is { DurationSeconds: > 0 } known ? Math.Min(clock, known.DurationSeconds) : clock;
         set => Seek(value);
     }
 

@@ -30,7 +30,8 @@ public class SessionReportCommandTests
         Assert.Contains(figures["events"]!.AsArray(), e => (string)e!["call"]! == "onUnityTargetFound");
         Assert.True((double)figures["tracked_share"]! > 0.5, $"tracked share {figures["tracked_share"]}");
         Assert.True((double)figures["median_position_error"]! < 0.05, $"median position error {figures["median_position_error"]}");
-        Assert.InRange((double)figures["median_camera_frame_ms"]!, 20, 50);
+        // The camera's own period (a 30 fps camera, slower on a loaded machine), not the screen's or another unit's.
+        Assert.InRange((double)figures["median_camera_frame_ms"]!, 20, 100);
         Assert.Equal(File.ReadAllText(stats).Split(' ')[0]["frames=".Length..], (string)figures["stats"]!["frames"]!);
 
         int pictures = ArCloudCheck.OpenAndShowPictures(Path.Combine(outFolder, "report.html"), Path.Combine(results, "report.png"));

@@ -233,7 +233,8 @@ public class StdioSessionTests
     private static (List<JsonObject> Asks, List<string> Others, JsonObject State) StopScanWithContent(ViewerProcess arview, string? answer)
     {
         arview.Command("MessageCenter", "onLoadPicture", "/missing/a.png");
-        Assert.Equal([LoadError], arview.Query().Before.Select(ViewerProcess.WithoutDetail));
+        // The failed load is reported once its read has failed on a worker: waited for, not assumed within a frame or two.
+        Assert.Equal(LoadError, ViewerProcess.WithoutDetail(arview.Next()));
         arview.Command("CloudRecognition", "stopScan");
         var asks = new List<JsonObject>();
         var others = new List<string>();

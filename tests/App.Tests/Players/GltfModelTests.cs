@@ -176,7 +176,12 @@ public class GltfModelTests
             else
             {
                 pointer.Control(press: true);
-                pointer.DragAndHold(centre, (centre.X + drag, centre.Y), steps: 5);
+                pointer.MoveTo(centre.X, centre.Y);
+                pointer.Left(press: true);
+                // The press is taken in a frame of its own before the fingers move, so that on a slow frame
+                // the first step's pixels are not made before the pinch begins.
+                session.State();
+                for (int step = 1; step <= 5; step++) pointer.MoveTo(centre.X + drag * step / 5, centre.Y);
                 pointer.Left(press: false);
                 pointer.Control(press: false);
                 pointer.MoveTo(centre.X, centre.Y);

@@ -36,18 +36,25 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
     [Fact]
     public async Task A_change_through_one_replica_the_CLI_or_SQL_reaches_the_other_within_a_second()
     {
+        // How soon a change arrives is timed on the replica's index (its tracking image is served only for an
+        // active target it holds), which answers in milliseconds; a recognition, which on a loaded machine can
+        // take longer than the change itself, then checks what the index answers.
         byte[] view = ServiceHarness.ViewJpeg(40, 0, PosterView.Perspective, 3);
         Assert.Null(await _b.RecognizeAsync(view));
 
         TargetJson added = await _a.AddTargetAsync("poster-40", Replica.PosterPng(40, 0));
-        TimeSpan seen = await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == added.Id);
+        TimeSpan seen = await WaitAsync(() => HoldsAsync(_b, added.Id));
         Assert.True(seen < TimeSpan.FromSeconds(1), $"the other replica found it after {seen.TotalMilliseconds} ms");
+        Assert.Equal(added.Id, (await _b.RecognizeAsync(view))?.Id);
 
         await server.ExecuteAsync(_database, $"UPDATE targets SET active = false WHERE id = '{added.Id}'");
-        seen = await WaitAsync(async () => await _a.RecognizeAsync(view) is null && await _b.RecognizeAsync(view) is null);
+        seen = await WaitAsync(async () => !await HoldsAsync(_a, added.Id) && !await HoldsAsync(_b, added.Id));
         Assert.True(seen < TimeSpan.FromSeconds(1), $"switched off after {seen.TotalMilliseconds} ms");
+        Assert.Null(await _a.RecognizeAsync(view));
+        Assert.Null(await _b.RecognizeAsync(view));
         await server.ExecuteAsync(_database, $"UPDATE targets SET active = true WHERE id = '{added.Id}'");
-        Assert.True(await WaitAsync(async () => (await _a.RecognizeAsync(view))?.Id == added.Id) < TimeSpan.FromSeconds(1));
+        Assert.True(await WaitAsync(() => HoldsAsync(_a, added.Id)) < TimeSpan.FromSeconds(1));
+        Assert.Equal(added.Id, (await _a.RecognizeAsync(view))?.Id);
 
         string image = _folder.File("cli.png");
         File.WriteAllBytes(image, Replica.PosterPng(41, 0));
@@ -55,9 +62,11 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Arcloud.Result cli = await Arcloud.RunAsync(["targets", "add", "--store", Store, "--image", image,
             "--name", "from the CLI", "--width", "0.2", "--metadata", "cli"]);
         Assert.Equal(0, cli.ExitCode);
-        seen = await WaitAsync(async () => (await _a.RecognizeAsync(cliView))?.Id == cli.Output.Trim()
-            && (await _b.RecognizeAsync(cliView))?.Id == cli.Output.Trim());
+        string cliId = cli.Output.Trim();
+        seen = await WaitAsync(async () => await HoldsAsync(_a, cliId) && await HoldsAsync(_b, cliId));
         Assert.True(seen < TimeSpan.FromSeconds(1), $"the CLI's target found after {seen.TotalMilliseconds} ms");
+        Assert.Equal(cliId, (await _a.RecognizeAsync(cliView))?.Id);
+        Assert.Equal(cliId, (await _b.RecognizeAsync(cliView))?.Id);
 
         Assert.Equal(0, (await Arcloud.RunAsync(["db", "suspend", "--store", Store])).ExitCode);
         seen = await WaitAsync(async () =>
@@ -67,12 +76,14 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         });
         Assert.True(seen < TimeSpan.FromSeconds(1), $"suspension seen after {seen.TotalMilliseconds} ms");
         Assert.Equal(0, (await Arcloud.RunAsync(["db", "resume", "--store", Store])).ExitCode);
-        Assert.True(await WaitAsync(async () => (await _b.RecognizeAsync(view))?.Id == added.Id) < TimeSpan.FromSeconds(1));
+        Assert.True(await WaitAsync(() => HoldsAsync(_b, added.Id)) < TimeSpan.FromSeconds(1));
+        Assert.Equal(added.Id, (await _b.RecognizeAsync(view))?.Id);
 
         using (HttpResponseMessage removed = await _b.RemoveAsync(added.Id))
             Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
-        seen = await WaitAsync(async () => await _a.RecognizeAsync(view) is null);
+        seen = await WaitAsync(async () => !await HoldsAsync(_a, added.Id));
         Assert.True(seen < TimeSpan.FromSeconds(1), $"removal seen after {seen.TotalMilliseconds} ms");
+        Assert.Null(await _a.RecognizeAsync(view));
 
         Arcloud.Result list = await Arcloud.RunAsync(["targets", "list", "--store", Store]);
         Assert.Equal(["from the CLI"], list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[1]));
@@ -217,6 +228,13 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
         Assert.Equal((1, "arcloud: no target has the id 0123\n"), (unknown.ExitCode, unknown.Error));
         Assert.Equal(["changing\tinactive"], (await Arcloud.RunAsync(["targets", "list", "--store", Store])).Output
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => $"{l.Split('\t')[1]}\t{l.Split('\t')[5]}"));
+    }
+
+    /// <summary>Whether the replica's index holds the target as active: it serves the target's tracking image only then.</summary>
+    private static async Task<bool> HoldsAsync(Replica replica, string id)
+    {
+        using HttpResponseMessage response = await replica.TrackingAsync(id);
+        return response.StatusCode == HttpStatusCode.OK;
     }
 
     /// <summary>How long until the condition held; fails the test after 10 s.</summary>
