@@ -14,7 +14,7 @@ namespace ArView.Ar.Cloud;
 public sealed class CloudRecognition : IDisposable
 {
     /// <summary>Seconds between the starts of two requests, at least.</summary>
-    public const double MinRequestInterval = 0.2;
+    public const double MinRequestInterval = ArTunables.RecognitionMinRequestSeconds;
 
     private readonly CloudClientOptions _options;
     private readonly CancellationTokenSource _disposed = new();

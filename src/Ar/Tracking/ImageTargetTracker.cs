@@ -15,10 +15,8 @@ namespace ArView.Ar.Tracking;
 /// </summary>
 public sealed class ImageTargetTracker : IDisposable
 {
-    private const int StaleDetectionFrames = 12;
-
-    /// <summary>A tracked target whose longest side is below this share of the frame's width is looked for enlarged.</summary>
-    private const double MagnifyBelowShare = 0.5;
+    private const int StaleDetectionFrames = ArTunables.StaleDetectionFrames;
+    private const double MagnifyBelowShare = ArTunables.MagnifyBelowShare;
 
     private readonly object targetsLock = new();
     private TargetImage[] targets = Array.Empty<TargetImage>();
