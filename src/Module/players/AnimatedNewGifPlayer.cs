@@ -147,7 +147,7 @@ public class AnimatedNewGifPlayer : Component
         try
         {
             m_gifStream = new GifDecoder(giffile);
-            LoadGifStream();
+            LoadGifStream(onLoad: true);
         }
         // Whatever fails here, the session gets its one report.
         catch (Exception e)
@@ -174,9 +174,11 @@ public class AnimatedNewGifPlayer : Component
 
     /// <summary>
     /// One decode step: up to and including the next image, or to the end of the data, where a pass ends.
-    /// The first runs on the main thread while loading, the rest on the decode thread with the lock held.
+    /// The first runs on the main thread while loading and shows the first image; the rest run on the decode
+    /// thread with the lock held and never touch the texture or the session: a step still under way when the
+    /// player is cleared or destroyed would otherwise make a texture from that thread that nothing frees.
     /// </summary>
-    private void LoadGifStream()
+    private void LoadGifStream(bool onLoad)
     {
         var decoder = m_gifStream!;
         while (decoder.HasMoreData)
@@ -192,7 +194,7 @@ public class AnimatedNewGifPlayer : Component
                 case GifBlockKind.Image:
                     NextFrame = CopyFrame(decoder.ReadImage());
                     decodedFrames++;
-                    RenderGif();
+                    if (onLoad) RenderGif();
                     return;
                 default:
                     decoder.SkipBlock();
@@ -200,7 +202,7 @@ public class AnimatedNewGifPlayer : Component
             }
         }
         // The end of a pass brings no new frame: the last image stays next, so it shows for twice its time.
-        if (!isLoaded) RenderGif();
+        if (onLoad) RenderGif();
         if (isloop) decoder.Rewind();
         if (loopCount >= 1) playCount += 1;
     }
@@ -334,7 +336,7 @@ public class AnimatedNewGifPlayer : Component
                 if (_threadIsCanceled) break;
                 lock (_locker)
                 {
-                    if (m_gifStream is not null) LoadGifStream();
+                    if (m_gifStream is not null) LoadGifStream(onLoad: false);
                     decodeRequested = false;
                 }
             }

@@ -23,7 +23,7 @@ public class CameraFailureTests
         // The result's name stays; the real cause goes beside it, and to the log.
         var failure = arview.NextJson();
         Assert.Equal($$"""{"call":"onUnityInitVuforiaError","args":["{{error}}"]}""", ViewerProcess.WithoutDetail(failure.ToJsonString()));
-        Assert.Contains((string)failure["detail"]!, arview.StandardError);
+        arview.AssertLogged((string)failure["detail"]!);
 
         // A while later: no start reported after all, nothing running, and the state still answered.
         Thread.Sleep(1500);

@@ -36,7 +36,7 @@ public class CaptureBadInputTests
 
         session.Command("takePhoto", folder);
         string photo = OneError(session.LinesWithin(TimeSpan.FromSeconds(1.5)), folder);
-        Assert.Contains(photo, session.Process.StandardError);
+        session.Process.AssertLogged(photo);
 
         // The microphone starts whatever the folder; the recording does not.
         session.AllowMicrophone(folder);

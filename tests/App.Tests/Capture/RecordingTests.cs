@@ -156,7 +156,7 @@ public class RecordingTests
         var streams = Mp4Probe.Streams(path);
         Assert.InRange(Assert.Single(streams, s => s.Kind == "video").Duration, 1.8, 4.0);
         Assert.Single(streams, s => s.Kind == "audio");
-        Assert.Contains("finished as the program ends", session.Process.StandardError);
+        session.Process.AssertLogged("finished as the program ends");
     }
 
     [Fact]

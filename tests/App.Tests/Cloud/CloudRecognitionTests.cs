@@ -220,10 +220,7 @@ public partial class CloudRecognitionTests
         var read = Until(arview, l => l.StartsWith("""{"call":"onUnityInitCloudReco""", StringComparison.Ordinal));
         Assert.Equal(Call("onUnityInitCloudRecoError", "INIT_ERROR_SERVICE_NOT_AVAILABLE"), Same(read[^1]));
         Assert.Contains("no access and secret keys", Detail(read[^1]));
-        // Standard error is read on a thread of its own: the log line may come a moment after the notification.
-        var logged = DateTime.UtcNow + ViewerProcess.Patience;
-        while (!arview.StandardError.Contains("no access and secret keys") && DateTime.UtcNow < logged) Thread.Sleep(20);
-        Assert.Contains("no access and secret keys", arview.StandardError);
+        arview.AssertLogged("no access and secret keys");
         Assert.Equal(0, arview.CloseAndWait());
     }
 

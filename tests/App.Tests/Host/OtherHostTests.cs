@@ -30,7 +30,7 @@ public class OtherHostTests
         var calls = all.Where(c => (string)c["call"]! == "onUnityLoadFinished").ToArray();
         Assert.Equal(2, calls.Length);
         Assert.All(calls, c => Assert.Equal("""["error",""]""", c["args"]!.ToJsonString()));
-        Assert.Contains("host received", arview.StandardError);
+        arview.AssertLogged("host received");
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public class OtherHostTests
         Assert.True(arview.Process.WaitForExit(ViewerProcess.Patience));
         arview.Process.WaitForExit();
         Assert.Equal(2, arview.Process.ExitCode);
-        Assert.Contains(message, arview.StandardError);
+        arview.AssertLogged(message);
     }
 
     [Fact]

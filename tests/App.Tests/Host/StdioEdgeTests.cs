@@ -174,7 +174,7 @@ public class StdioEdgeTests
                 Assert.True(((string?)said["error"])?.Contains(reason) == true && (int?)said["line"] == line, $"{name}: {said.ToJsonString()}");
             }
             // The log says it too, as a warning.
-            Assert.Contains(reason, arview.StandardError);
+            arview.AssertLogged(reason);
         }
         Assert.Equal(0, arview.CloseAndWait());
     }

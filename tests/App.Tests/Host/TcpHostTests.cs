@@ -288,6 +288,6 @@ public class TcpHostTests
         Assert.True(arview.Process.WaitForExit(ViewerProcess.Patience));
         arview.Process.WaitForExit();
         Assert.Equal(2, arview.Process.ExitCode);
-        Assert.Contains(message, arview.StandardError);
+        arview.AssertLogged(message);
     }
 }

@@ -87,7 +87,7 @@ public class GltfBadInputTests : IClassFixture<GltfBadInputViewer>
         Assert.Equal(1, inspect.ExitCode);
         Assert.Equal(detail, (string?)JsonNode.Parse(inspect.Output)!["error"]);
         // The log has it too, at the default log level.
-        Assert.Contains(reason, session.Process.StandardError);
+        session.Process.AssertLogged(reason);
         session.Clear();
     }
 

@@ -66,6 +66,17 @@ internal sealed class ViewerProcess : IDisposable
         get { lock (stderr) return stderr.ToString(); }
     }
 
+    /// <summary>
+    /// Fails unless standard error has, or within <see cref="Patience"/> gets, <paramref name="text"/>. Standard
+    /// error is read on a thread of its own, so a log line may come a moment after the notification it explains.
+    /// </summary>
+    public void AssertLogged(string text)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!StandardError.Contains(text, StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Contains(text, StandardError);
+    }
+
     public Process Process => process;
 
     private void ReadOutput()

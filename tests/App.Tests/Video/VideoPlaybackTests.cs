@@ -28,12 +28,19 @@ public class VideoPlaybackTests
     }
 
     /// <summary>The counter over about <paramref name="seconds"/>: every reading, so a test can see it stand still.</summary>
-    private static List<int> Readings(PlayerSession session, System.Text.Json.Nodes.JsonObject state, string name, double seconds)
+    private static List<int> Readings(PlayerSession session, System.Text.Json.Nodes.JsonObject state, string name, double seconds,
+        Func<List<int>, bool>? enough = null)
     {
         var seen = new List<int>();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds) seen.Add(CounterNow(session, state, name));
+        while (clock.Elapsed.TotalSeconds < seconds && !(enough?.Invoke(seen) ?? false)) seen.Add(CounterNow(session, state, name));
         return seen;
+    }
+
+    private static bool StartsOver(List<int> readings)
+    {
+        var frames = readings.Where(n => n >= 0).ToList();
+        return frames.Zip(frames.Skip(1)).Any(p => p.Second < p.First - 20);
     }
 
     [Fact]
@@ -75,8 +82,9 @@ public class VideoPlaybackTests
         // A looping video reports its whole sequence again on each pass, and its frames start over.
         WaitForMark(session, "0", times: 2);
         Assert.Equal(["0", "0.2", "0.4", "0.6", "0.8", "1", "0"], Marks(session).Take(7));
-        var passes = Readings(session, state, "loop.png", 3).Where(n => n >= 0).ToList();
-        Assert.Contains(passes.Zip(passes.Skip(1)), p => p.Second < p.First - 20);
+        // Read until the frames start over: a loaded machine's decoder may take longer than the clip's two seconds a pass.
+        var passes = Readings(session, state, "loop.png", 12, StartsOver);
+        Assert.True(StartsOver(passes), $"the frames never started over: {string.Join(" ", passes)}");
 
         session.Process.Command("MessageCenter", "changeVideoStatus", "0");
         Assert.Equal("PAUSED", AskStatus(session));
