@@ -5,8 +5,8 @@ using ArView.App.Tests.Support;
 namespace ArView.App.Tests.Capture;
 
 /// <summary>
-/// The operations that end child processes and threads (a video's restart at each loop, a clear, a recording's
-/// stop and an abandoned recording) must not hold up a frame: the main thread only lets go of them. The
+/// The operations that end child processes and threads (a video's restart at each loop, a seek, a clear, a
+/// recording's stop and an abandoned recording) must not hold up a frame: the main thread only lets go of them. The
 /// figure is the worst frame the program's own statistics line gives while content is shown.
 /// </summary>
 public partial class FrameTimeTests
@@ -40,7 +40,7 @@ public partial class FrameTimeTests
         ?? throw new InvalidOperationException($"{program} is not on the PATH");
 
     [Fact]
-    public void Loops_a_clear_and_recording_stops_keep_the_worst_frame_bounded_with_an_ffmpeg_slow_to_end()
+    public void Loops_a_seek_clears_and_recording_stops_keep_the_worst_frame_bounded_with_an_ffmpeg_slow_to_end()
     {
         string folder = Path.Combine(Paths.RepositoryRoot, "TestResults", "App.Tests", "frame-time-tools");
         string slow = SlowToEndFfmpeg(folder);
@@ -78,6 +78,14 @@ public partial class FrameTimeTests
         session.SendTogether(Replace("onLoadVideo", clip + "01"));
         Assert.Equal("success", (string?)session.Await("onUnityLoadFinished")[0]);
         session.Command("changeVideoStatus", "1");
+        session.LinesWithin(TimeSpan.FromSeconds(1.5));
+        // The window's focus lost pauses the video; regained, it seeks back to where it was, mid-file.
+        using (var focus = new XFocus(session.Process.Process.Id))
+        {
+            focus.Lose();
+            session.LinesWithin(TimeSpan.FromSeconds(0.5));
+            focus.Regain();
+        }
         session.LinesWithin(TimeSpan.FromSeconds(1.5));
 
         Assert.Equal(0, session.Process.CloseAndWait());
