@@ -28,6 +28,8 @@ switch (args.FirstOrDefault())
         return ScalingProbe.Run(Arg("--targets", 10000), folder, Console.Out);
     case "postgres":
         return await PostgresBench.RunAsync(Arg("--targets", 100000), Arg("--queries", 600), Text("--store"), Console.Out);
+    case "outage":
+        return await OutageBench.RunAsync(Arg("--targets", 300), Arg("--seconds", 60), Console.Out);
     case "shards":
         return await ShardBench.RunAsync(Arg("--targets", 20000), Arg("--shards", 4), Arg("--clients", 8), Arg("--queries", 400), Text("--store"), Console.Out);
     case "recall":

@@ -28,7 +28,11 @@ public class SessionReportCommandTests
         Assert.Equal(frames, (int)figures["frames"]!);
         // The demo host scans from the start: the poster is found, then tracked for most of the tour.
         Assert.Contains(figures["events"]!.AsArray(), e => (string)e!["call"]! == "onUnityTargetFound");
-        Assert.True((double)figures["tracked_share"]! > 0.5, $"tracked share {figures["tracked_share"]}");
+        // The share is the pose log's: how soon the poster is found depends on the machine's load, not on the report.
+        var poses = File.ReadLines(pose).Where(l => l.Trim().Length > 0).Select(l => JsonNode.Parse(l)!).ToList();
+        double tracked = poses.Count(p => (bool)p["tracked"]!) / (double)poses.Count;
+        Assert.True(tracked > 0, "the poster was never tracked");
+        Assert.Equal(tracked, (double)figures["tracked_share"]!, 3);
         Assert.True((double)figures["median_position_error"]! < 0.05, $"median position error {figures["median_position_error"]}");
         // The camera's own period (a 30 fps camera, slower on a loaded machine), not the screen's or another unit's.
         Assert.InRange((double)figures["median_camera_frame_ms"]!, 20, 100);
