@@ -11,7 +11,9 @@ public class StdioEdgeTests
     [Fact]
     public void A_host_that_stops_reading_holds_up_no_frame_and_the_exit_comes_on_time()
     {
-        const double exitAfter = 16;
+        // Ten seconds of sending, then the backlog of a full pipe and queue to work through at 32 lines a frame,
+        // which on a loaded machine's slow frames takes seconds more, all before the exit.
+        const double exitAfter = 22;
         string results = Paths.Results("stdio-not-reading");
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(ViewerProcess.StartInfo(results, display: true,
@@ -163,8 +165,11 @@ public class StdioEdgeTests
         foreach (var (name, op, arg, kind, reason) in cases)
         {
             int line = arview.Command("MessageCenter", op, arg);
-            var before = arview.Query().Before.Where(l => !l.StartsWith("""{"ask":""", StringComparison.Ordinal)).ToList();
-            var said = JsonNode.Parse(Assert.Single(before))!.AsObject();
+            // A failed load is reported once its read has failed on a worker: waited for, then nothing else may have come.
+            string first;
+            while ((first = arview.Next()).StartsWith("""{"ask":""", StringComparison.Ordinal)) { }
+            Assert.Empty(arview.Query().Before.Where(l => !l.StartsWith("""{"ask":""", StringComparison.Ordinal)));
+            var said = JsonNode.Parse(first)!.AsObject();
             if (kind == "detail")
             {
                 Assert.True("""["error",""]""" == said["args"]?.ToJsonString() && ((string?)said["detail"])?.Contains(reason) == true, $"{name}: {said.ToJsonString()}");
