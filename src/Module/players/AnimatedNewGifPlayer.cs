@@ -24,6 +24,7 @@ public class AnimatedNewGifPlayer : Component
     public bool isLoaded;
     public bool isrender;
     public float mTime;
+    private bool shownLastFrame;
     public bool isloop = true;
     public float delaytime;
     public float lastScale;
@@ -272,9 +273,14 @@ public class AnimatedNewGifPlayer : Component
 
     private void PlayGif()
     {
-        // Frames advance only while the content is shown.
-        if (!isLoaded || GetComponent<Renderer>() is not { Enabled: true }) return;
-        mTime += Clock.DeltaTime;
+        // Frames advance only while the content is shown, and from the first frame it is shown in: the time
+        // before that frame (a long one on a loaded machine) was not spent on screen and must not cut the
+        // picture's own time short.
+        bool shown = isLoaded && GetComponent<Renderer>() is { Enabled: true };
+        bool justShown = shown && !shownLastFrame;
+        shownLastFrame = shown;
+        if (!shown) return;
+        if (!justShown) mTime += Clock.DeltaTime;
         lock (_locker)
         {
             if (mTime < delaytime) return;

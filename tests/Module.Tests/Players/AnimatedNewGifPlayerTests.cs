@@ -157,6 +157,22 @@ public class AnimatedNewGifPlayerTests
         Assert.InRange(shown[0].Seconds, 0.25, 0.25 + 2 * PlayerScene.Frame);
     }
 
+    [Fact]
+    public void A_GIF_first_shown_in_a_long_frame_still_shows_its_first_picture_for_its_own_time()
+    {
+        using var scene = new PlayerScene();
+        var player = Load(scene, scene.Files.Write("anim.gif", TestGifs.Frames([25, 50, 75]).Build()));
+
+        // The frame it is first shown in lasts longer than the first picture's quarter second: that time
+        // passed before the content was on screen.
+        scene.Handler.startRenderARO();
+        Runtime.Step(0.4);
+        Assert.Equal("red", Shown(player));
+        var shown = Play(scene, player, 0.5);
+        Assert.Equal(["red", "green"], shown.Select(r => r.Colour));
+        Assert.InRange(shown[0].Seconds, 0.25 - 1e-6, 0.25 + 2 * PlayerScene.Frame + 1e-6);
+    }
+
     public static TheoryData<string, Func<TestFiles, string>, bool> Unplayable => new()
     {
         { "a missing file", files => Path.Combine(files.Folder, "missing.gif"), false },
