@@ -45,7 +45,9 @@ switch (args.FirstOrDefault())
         return RetrievalProbe.Run(Arg("--targets", 2000), Arg("--queries", 100),
             Enum.Parse<ArView.Testing.PosterView>(Text("--kind") ?? "Oblique"), folder, Console.Out);
     case "viewpoints":
-        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
+        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out,
+            Text("--elevations")?.Split(',').Select(int.Parse).ToArray(),
+            Text("--distances")?.Split(',').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
     case "extract":
     {
         // Time of one target's and one frame's features, sequentially, per part.

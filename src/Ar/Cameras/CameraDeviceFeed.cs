@@ -29,7 +29,23 @@ public sealed class CameraDeviceFeed : IDeviceCameraFeed
 
     public void Stop() => device.Stop();
 
-    public byte[]? TakeFrame() => device.TakeFrame()?.Frame.Rgba;
+    private byte[]? pixels;
+
+    /// <summary>The newest frame's pixels, copied into the feed's own buffer so that the frame goes back to its pool at once.</summary>
+    public byte[]? TakeFrame()
+    {
+        if (device.TakeFrame()?.Frame is not { } frame) return null;
+        try
+        {
+            if (pixels is null || pixels.Length != frame.Rgba.Length) pixels = new byte[frame.Rgba.Length];
+            frame.Rgba.CopyTo(pixels, 0);
+            return pixels;
+        }
+        finally
+        {
+            frame.Release();
+        }
+    }
 
     public void Dispose() => device.Deinit();
 }

@@ -8,15 +8,11 @@ namespace ArView.Ar.Cloud;
 internal sealed class AnswerDeadline
 {
     /// <summary>The longest wait; also the wait before any answer came.</summary>
-    public static readonly TimeSpan Max = TimeSpan.FromMilliseconds(1500);
+    public static readonly TimeSpan Max = TimeSpan.FromMilliseconds(ArTunables.AnswerDeadlineMaxMilliseconds);
 
-    // Below this a busy but healthy service (a query costs some 100 ms of CPU) would be passed over.
-    private static readonly TimeSpan Min = TimeSpan.FromMilliseconds(400);
-
-    // This many times the median recent answer leaves room for the slow tail.
-    private const double Factor = 4;
-
-    private const int Samples = 16;
+    private static readonly TimeSpan Min = TimeSpan.FromMilliseconds(ArTunables.AnswerDeadlineMinMilliseconds);
+    private const double Factor = ArTunables.AnswerDeadlineFactor;
+    private const int Samples = ArTunables.AnswerDeadlineSamples;
 
     private readonly Lock _gate = new();
     private readonly TimeSpan[] _samples = new TimeSpan[Samples];

@@ -10,8 +10,8 @@ namespace ArView.Ar.Cloud;
 /// </summary>
 internal static class CloudFrameEncoder
 {
-    private const int MaxLongSide = 800;
-    private const int Quality = 85;
+    private const int MaxLongSide = ArTunables.QueryMaxLongSide;
+    private const int Quality = ArTunables.QueryJpegQuality;
 
     /// <summary>Share of the pixels at either end of the grey scale left out of the stretch: specks and highlights.</summary>
     private const double StretchTail = 0.005;

@@ -14,7 +14,7 @@ namespace ArView.Ar.Cloud;
 public sealed class CloudRecognition : IDisposable
 {
     /// <summary>Seconds between the starts of two requests, at least.</summary>
-    public const double MinRequestInterval = 0.2;
+    public const double MinRequestInterval = ArTunables.RecognitionMinRequestSeconds;
 
     private readonly CloudClientOptions _options;
     private readonly CancellationTokenSource _disposed = new();
@@ -126,7 +126,16 @@ public sealed class CloudRecognition : IDisposable
                 : replicas is not null
                     ? new CloudReplicaClient(replicas, credentials, _options)
                     : new CloudServiceClient(url!, credentials, _options);
-            CloudInitState state = await client.HandshakeAsync(cancel);
+            CloudInitState state;
+            try
+            {
+                state = await client.HandshakeAsync(cancel);
+            }
+            catch
+            {
+                client.Dispose();
+                throw;
+            }
             if (state == CloudInitState.INIT_SUCCESS)
                 return (state, client);
             client.Dispose();
@@ -153,7 +162,19 @@ public sealed class CloudRecognition : IDisposable
         RequestsStarted++;
         ICloudQueryClient client = _client;
         CancellationToken cancel = _disposed.Token;
-        _request = Task.Run(() => client.QueryAsync(latestFrame, cancel), cancel);
+        // The query reads the pixels on a worker while the camera goes on: it holds a lease until it is done.
+        CameraFrame frame = latestFrame.Retain();
+        _request = Task.Run(async () =>
+        {
+            try
+            {
+                return await client.QueryAsync(frame, cancel);
+            }
+            finally
+            {
+                frame.Release();
+            }
+        }, CancellationToken.None);
     }
 
     private void DeliverInitialization()
@@ -232,5 +253,14 @@ public sealed class CloudRecognition : IDisposable
         // The source is cancelled, not disposed: requests still running hold its token.
         _disposed.Cancel();
         _client?.Dispose();
+        // A handshake still under way may yet succeed (or have succeeded unseen): its client is nobody's but ours.
+        if (_initialization is { } pending)
+        {
+            _initialization = null;
+            pending.ContinueWith(static done =>
+            {
+                if (done.IsCompletedSuccessfully) done.Result.Client?.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 }

@@ -15,7 +15,7 @@ namespace ArView.Ar.Cloud;
 public sealed class CloudReplicaClient : ICloudQueryClient
 {
     /// <summary>How long a replica that did not answer is left out.</summary>
-    public static readonly TimeSpan RestTime = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan RestTime = TimeSpan.FromSeconds(ArTunables.ReplicaRestSeconds);
 
     /// <summary>The longest a replica is waited for while another one could answer.</summary>
     public static readonly TimeSpan MaxDeadline = AnswerDeadline.Max;

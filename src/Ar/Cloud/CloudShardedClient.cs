@@ -113,8 +113,7 @@ public sealed class CloudShardedClient : ICloudQueryClient
         return Combine(outcomes, clock.Elapsed);
     }
 
-    // The others get at least this many times the first answer's time.
-    private const double FirstAnswerFactor = 2;
+    private const double FirstAnswerFactor = ArTunables.ShardFirstAnswerFactor;
 
     private static TimeSpan Later(TimeSpan a, TimeSpan b) => a > b ? a : b;
 

@@ -60,13 +60,17 @@ public static class ArEngine
     /// <summary>Tracking's times over every start of the engine since the last <see cref="Reset"/>, for the statistics on exit.</summary>
     public static TrackingStats TrackingStats { get; private set; } = new();
 
-    /// <summary>The newest camera frame the AR update has taken.</summary>
+    /// <summary>The newest camera frame the AR update has taken; its pixels are reused after the next frame unless leased.</summary>
     public static CameraFrame? LatestFrame { get; private set; }
 
     /// <summary>The tracker's result for <see cref="LatestFrame"/>.</summary>
     public static TrackingResult? LatestResult { get; private set; }
 
-    /// <summary>Raised in the AR update for each new camera frame, after tracking (the recognition client reads frames here).</summary>
+    /// <summary>
+    /// Raised in the AR update for each new camera frame, after tracking (the recognition client reads frames
+    /// here). The pixels stay as they are until the next frame; a handler that keeps them longer takes a lease
+    /// (<see cref="CameraFrame.Retain"/>) or a copy.
+    /// </summary>
     public static event Action<CameraFrame>? FrameArrived;
 
     /// <summary>The image targets being tracked.</summary>
@@ -239,6 +243,7 @@ public static class ArEngine
         foreach (var target in targets.ToArray()) target.SetStatus(TrackableStatus.NotTracked);
         targets.Clear();
         dropped.Clear();
+        LatestFrame?.Release();
         LatestFrame = null;
         LatestResult = null;
         // A start still on its worker ends its task itself, once the worker is back (see Finish).
@@ -319,7 +324,10 @@ public static class ArEngine
         {
             var frame = captured.Frame;
             result = s.Tracker!.IsActive ? s.Tracker.Process(frame) : TrackingResult.NotTracked(frame.Number, frame.Time);
+            // The engine keeps the newest frame's lease until the next frame; the one before goes back to its pool.
+            var previous = LatestFrame;
             LatestFrame = frame;
+            previous?.Release();
             LatestResult = result;
             s.PoseLog?.Write(frame.Time, result.IsTracked ? result.Pose : null, captured.TruePose, captured.PosterInView);
         }

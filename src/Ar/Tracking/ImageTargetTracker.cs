@@ -15,10 +15,8 @@ namespace ArView.Ar.Tracking;
 /// </summary>
 public sealed class ImageTargetTracker : IDisposable
 {
-    private const int StaleDetectionFrames = 12;
-
-    /// <summary>A tracked target whose longest side is below this share of the frame's width is looked for enlarged.</summary>
-    private const double MagnifyBelowShare = 0.5;
+    private const int StaleDetectionFrames = ArTunables.StaleDetectionFrames;
+    private const double MagnifyBelowShare = ArTunables.MagnifyBelowShare;
 
     private readonly object targetsLock = new();
     private TargetImage[] targets = Array.Empty<TargetImage>();
@@ -27,6 +25,8 @@ public sealed class ImageTargetTracker : IDisposable
     private readonly TargetDetector detector;
     private readonly PoseFilter poseFilter = new();
     private readonly Mat gray = new();
+    // The frame a detection works on, reused from one detection to the next: only one runs at a time.
+    private readonly Mat detectionGray = new();
     private Task<Detection?>? job;
     private long jobFrame;
     private long frameCount;
@@ -138,6 +138,7 @@ public sealed class ImageTargetTracker : IDisposable
 
         using (var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Rgba))
             Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
+        flow.NewFrame();
         // A new frame size means another camera mode; a target replaced from another thread is a new target.
         if (active != null && (active.Width != frame.Width || active.Height != frame.Height || !Snapshot().Contains(active.Target)))
             active = null;
@@ -228,12 +229,14 @@ public sealed class ImageTargetTracker : IDisposable
         if (snapshot.Length == 0) return;
         bool magnify = MagnifyFor(frameWidth) ?? magnifyNext;
         magnifyNext = !magnify && detector.CanMagnify;
-        var frameGray = gray.Clone();
+        gray.CopyTo(detectionGray);
         long number = frameCount;
         jobFrame = number;
+        var hold = DetectionHold;
         job = Task.Run(() =>
         {
-            using (frameGray) return TimedDetect(frameGray, snapshot, number, magnify);
+            hold?.Wait();
+            return TimedDetect(detectionGray, snapshot, number, magnify);
         });
     }
 
@@ -296,23 +299,38 @@ public sealed class ImageTargetTracker : IDisposable
             throw new ArgumentException($"frame intrinsics {k} are not a pinhole camera", nameof(frame));
     }
 
+    /// <summary>
+    /// Lets go of the targets, the detector and the frame buffers. A detection still running keeps what it
+    /// matches against until it ends, and they go then; the caller never waits for it.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         running = false;
         active = null;
-        try
-        {
-            job?.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // a failed detection has nothing left to give back
-        }
-        if (job is { IsCompleted: false }) return; // leave the native objects to the finaliser rather than pull them from under the worker
+        var pending = job;
         job = null;
-        DisposeRetired();
+        if (pending is { IsCompleted: false })
+            pending.ContinueWith(ended =>
+            {
+                _ = ended.Exception; // a failed detection has nothing left to give back
+                ReleaseNative();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        else
+            ReleaseNative();
+    }
+
+    // Tests hold a detection here to see what happens while one runs.
+    internal ManualResetEventSlim? DetectionHold { get; set; }
+
+    private void ReleaseNative()
+    {
+        lock (targetsLock)
+        {
+            foreach (var t in retired) t.Dispose();
+            retired.Clear();
+        }
         lock (targetsLock)
         {
             foreach (var t in targets) t.Dispose();
@@ -321,6 +339,7 @@ public sealed class ImageTargetTracker : IDisposable
         detector.Dispose();
         flow.Dispose();
         gray.Dispose();
+        detectionGray.Dispose();
     }
 
     /// <summary>The target being followed, with its last two homographies for a constant-velocity prediction.</summary>

@@ -24,8 +24,18 @@ internal sealed class LensRig
     /// <summary>When the frame being taken was due to be taken; its capture time.</summary>
     public double CaptureTime { get; private set; }
 
-    /// <summary>The taken frame the AR engine has not picked up yet.</summary>
-    public CapturedFrame? Pending { get; set; }
+    private CapturedFrame? pending;
+
+    /// <summary>The taken frame the AR engine has not picked up yet; one replaced or dropped unseen goes back to the pool.</summary>
+    public CapturedFrame? Pending
+    {
+        get => pending;
+        set
+        {
+            if (pending is { } old && !ReferenceEquals(old.Frame, value?.Frame)) old.Frame.Release();
+            pending = value;
+        }
+    }
 
     /// <summary>The lenses exist and none has been destroyed from outside.</summary>
     public bool Ready
@@ -134,16 +144,17 @@ internal sealed class LensRig
             lenses[i].TargetTexture!.ReadPixels(exposures[i]);
             lenses[i].Enabled = false;
         }
-        var rgba = new byte[mode.Width * mode.Height * 4];
-        effects.Develop(exposures, rgba, addNoise);
-        return new CameraFrame(mode.Width, mode.Height, rgba, CaptureTime, intrinsics) { Number = ++frameNumber };
+        // Every byte is developed anew, so a reused buffer's old picture never shows through.
+        var frame = FramePool.Shared.RentFrame(mode.Width, mode.Height, CaptureTime, intrinsics, ++frameNumber);
+        effects.Develop(exposures, frame.Rgba, addNoise);
+        return frame;
     }
 
-    /// <summary>Hands the pending frame over once.</summary>
+    /// <summary>Hands the pending frame over once, with its lease.</summary>
     public CapturedFrame? Take()
     {
-        var frame = Pending;
-        Pending = null;
+        var frame = pending;
+        pending = null;
         return frame;
     }
 }

@@ -389,18 +389,55 @@ public sealed class RecognitionIndex : IDisposable
         List<TargetFeatures> parts = ReferenceEquals(frame, query) ? [frame, stretched] : [frame, query, stretched];
         var words = new TargetFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)]);
         List<Entry> candidates;
-        (Point2f[] Target, Point2f[] Frame)[] matches;
+        Entry? best;
+        int bestInliers;
         // The read lock stays held while the candidates' features are read, so no compaction moves them meanwhile.
         _lock.EnterReadLock();
         try
         {
             candidates = Shortlisted(words, activeOnly);
-            matches = MatchShortlist(query, candidates);
+            (best, bestInliers) = BestVerified(query, candidates);
         }
         finally
         {
             _lock.ExitReadLock();
         }
+        if (activeOnly && (best is null || bestInliers < MinInliers))
+        {
+            // Nothing in the frame as it is: it may show a poster lying on a table seen from low down,
+            // foreshortened along the frame's vertical beyond what the targets' slanted views cover.
+            // The frame un-tilted (stretched vertically) shows it nearly face on.
+            TargetFeatures untilted = RecognitionFeatureExtractor.ExtractUntilted(gray);
+            if (untilted.Count >= MinQueryFeatures)
+            {
+                _lock.EnterReadLock();
+                try
+                {
+                    // A small index verifies every target again; a large one shortlists by the un-tilted words.
+                    List<Entry> again = Shortlisted(untilted, activeOnly);
+                    (Entry? second, int secondInliers) = BestVerified(untilted, again);
+                    if (secondInliers > bestInliers)
+                        (best, bestInliers, candidates) = (second, secondInliers, again);
+                }
+                finally
+                {
+                    _lock.ExitReadLock();
+                }
+            }
+        }
+        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
+        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
+            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
+        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+    }
+
+    /// <summary>
+    /// The candidate with the most inliers to the query's features, ties by the winner rule; with the read
+    /// lock held, since the candidates' features are read from the feature file.
+    /// </summary>
+    private (Entry? Best, int Inliers) BestVerified(TargetFeatures query, List<Entry> candidates)
+    {
+        (Point2f[] Target, Point2f[] Frame)[] matches = MatchShortlist(query, candidates);
         Entry? best = null;
         int bestInliers = 0;
         foreach (int i in Enumerable.Range(0, candidates.Count).OrderByDescending(i => matches[i].Target.Length))
@@ -415,10 +452,7 @@ public sealed class RecognitionIndex : IDisposable
                 best = candidates[i];
             }
         }
-        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
-        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
-            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
-        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+        return (best, bestInliers);
     }
 
     // Matching every frame feature against each candidate's 4,800 features (views included) was nine

@@ -178,10 +178,15 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
         if (frame == null) return null;
         try
         {
-            var rgba = ToRgba(frame, Mode.Width, Mode.Height);
-            if (rgba is null) return null;
-            return new CameraFrame(Mode.Width, Mode.Height, rgba, timestamp / 1e9,
-                CameraIntrinsics.FromVerticalFov(Mode.Width, Mode.Height, VerticalFov)) { Number = ++number };
+            var taken = FramePool.Shared.RentFrame(Mode.Width, Mode.Height, timestamp / 1e9,
+                CameraIntrinsics.FromVerticalFov(Mode.Width, Mode.Height, VerticalFov), number + 1);
+            if (!ToRgba(frame, taken.Rgba, Mode.Width, Mode.Height))
+            {
+                taken.Release();
+                return null;
+            }
+            number++;
+            return taken;
         }
         finally
         {
@@ -189,23 +194,22 @@ public sealed unsafe class DeviceCameraSource : IFrameSource
         }
     }
 
-    private static byte[]? ToRgba(SDL_Surface* frame, int width, int height)
+    private static bool ToRgba(SDL_Surface* frame, byte[] rgba, int width, int height)
     {
         SDL_Surface* converted = frame;
         if (frame->format != SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888)
             converted = SDL_ConvertSurface(frame, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-        if (converted == null) return null;
+        if (converted == null) return false;
         SDL_Surface* scaled = converted;
         if (converted->w != width || converted->h != height)
             scaled = SDL_ScaleSurface(converted, width, height, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         try
         {
-            if (scaled == null) return null;
-            var rgba = new byte[width * height * 4];
+            if (scaled == null) return false;
             var pixels = (byte*)scaled->pixels;
             for (int row = 0; row < height; row++)
                 new ReadOnlySpan<byte>(pixels + (long)row * scaled->pitch, width * 4).CopyTo(rgba.AsSpan(row * width * 4));
-            return rgba;
+            return true;
         }
         finally
         {

@@ -40,7 +40,25 @@ public sealed class FrameSourceFeed : IDeviceCameraFeed
 
     public void Stop() => source.Stop();
 
-    public byte[]? TakeFrame() => source.TakeFrame()?.Rgba;
+    private byte[]? pixels;
+
+    /// <summary>The newest frame's pixels, copied into the feed's own buffer so that the frame goes back to its pool at once.</summary>
+    public byte[]? TakeFrame() => source.TakeFrame() is { } frame ? CopyAndRelease(frame, ref pixels) : null;
+
+    /// <summary>Copies a frame's pixels into <paramref name="into"/> (made or remade to fit) and releases the frame.</summary>
+    internal static byte[] CopyAndRelease(CameraFrame frame, ref byte[]? into)
+    {
+        try
+        {
+            if (into is null || into.Length != frame.Rgba.Length) into = new byte[frame.Rgba.Length];
+            frame.Rgba.CopyTo(into, 0);
+            return into;
+        }
+        finally
+        {
+            frame.Release();
+        }
+    }
 
     public void Dispose() => source.Dispose();
 }

@@ -20,10 +20,9 @@ namespace ArView.Media.Recording;
 public sealed class Mp4Recorder : IDisposable
 {
     /// <summary>Frames that can be on their way to the encoder at once (about 22 MB at 720 × 1280).</summary>
-    public const int FramePoolSize = 6;
+    public const int FramePoolSize = MediaTunables.RecorderFramePoolSize;
 
-    // Sound more than this far from where its timestamp says is padded with silence or trimmed.
-    private const double SoundSlack = 0.05;
+    private const double SoundSlack = MediaTunables.RecorderSoundSlackSeconds;
 
     private static string? outputFolder;
 
@@ -43,7 +42,7 @@ public sealed class Mp4Recorder : IDisposable
     private volatile bool closed, aborted;
     private volatile string? failure;
     private Task<string>? finishing;
-    private long framesCommitted, framesDropped, framesWritten, soundFramesWritten;
+    private long framesCommitted, framesDropped, framesWritten, soundFramesWritten, soundBlocksDropped;
     private int pooled;
 
     /// <summary>
@@ -68,7 +67,7 @@ public sealed class Mp4Recorder : IDisposable
             if (settings.HasAudio)
             {
                 soundPipe = NamedPipeFile.Create();
-                sound = new BlockingCollection<(float[], double)>(boundedCapacity: 500);
+                sound = new BlockingCollection<(float[], double)>(boundedCapacity: MediaTunables.RecorderSoundQueueBlocks);
             }
             ffmpeg = StartFfmpeg();
         }
@@ -117,6 +116,9 @@ public sealed class Mp4Recorder : IDisposable
 
     public long SoundFramesWritten => Interlocked.Read(ref soundFramesWritten);
 
+    /// <summary>Sound blocks dropped because the encoder's sound queue was full; the file has silence in their place.</summary>
+    public long SoundBlocksDropped => Interlocked.Read(ref soundBlocksDropped);
+
     /// <summary>Why the file will not be finished, once something went wrong.</summary>
     public string? Failure => failure;
 
@@ -161,8 +163,11 @@ public sealed class Mp4Recorder : IDisposable
         {
             if (closed) return;
             // A full queue means the encoder is far behind; sound that cannot wait is padded later.
-            sound.TryAdd((copy, time));
+            if (sound.TryAdd((copy, time))) return;
         }
+        // Said once per recording (this is the audio thread); the count goes into the finishing line.
+        if (Interlocked.Increment(ref soundBlocksDropped) == 1)
+            EngineLog.Warning($"the recording {Path.GetFileName(FilePath)} drops sound: the encoder has fallen {MediaTunables.RecorderSoundQueueBlocks} blocks behind");
     }
 
     /// <summary>The camera input stopped at <paramref name="time"/>: the video lasts until then.</summary>
@@ -187,16 +192,37 @@ public sealed class Mp4Recorder : IDisposable
         }
     }
 
-    /// <summary>Ends ffmpeg at once and removes the partial file; a finish already under way fails.</summary>
+    /// <summary>Ends ffmpeg and removes the partial file before it returns; a finish already under way fails.</summary>
     public void Abort()
+    {
+        if (BeginAbort()) EndAbort();
+    }
+
+    /// <summary>
+    /// Ends ffmpeg and returns at once: the writers are joined, the process reaped and the partial file removed
+    /// on the <see cref="Reaper"/>'s thread (for the main thread, which must not wait on a pipe or a process).
+    /// </summary>
+    public void AbortInBackground()
+    {
+        if (BeginAbort()) Reaper.Run("abandoned recording", EndAbort);
+    }
+
+    // Flags the writers to stop and signals ffmpeg to end, without waiting for anything; false when already aborted.
+    private bool BeginAbort()
     {
         lock (gate)
         {
-            if (aborted) return;
+            if (aborted) return false;
             aborted = true;
             failure ??= "the recording was abandoned";
             Close();
         }
+        Signal();
+        return true;
+    }
+
+    private void EndAbort()
+    {
         Kill();
         videoWriter.Join();
         // The sound writer may still be on its way into the pipe's open, which waits for a reader: let it through until it ends.
@@ -228,11 +254,11 @@ public sealed class Mp4Recorder : IDisposable
             // The inputs' formats are given, so ffmpeg need not wait for data to learn them.
             "-probesize", "32", "-analyzeduration", "0",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{s.Width}x{s.Height}", "-framerate", rate,
-            "-thread_queue_size", "64", "-i", "pipe:0",
+            "-thread_queue_size", MediaTunables.RecorderVideoThreadQueue.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
         };
         if (soundPipe is not null)
             args.AddRange(["-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", s.SampleRate.ToString(CultureInfo.InvariantCulture),
-                "-ac", s.ChannelCount.ToString(CultureInfo.InvariantCulture), "-thread_queue_size", "1024", "-i", "file:" + soundPipe]);
+                "-ac", s.ChannelCount.ToString(CultureInfo.InvariantCulture), "-thread_queue_size", MediaTunables.RecorderSoundThreadQueue.ToString(CultureInfo.InvariantCulture), "-i", "file:" + soundPipe]);
         int keyFrames = Math.Max(1, (int)Math.Round(s.KeyFrameInterval * s.FrameRate));
         string bitRate = s.VideoBitRate.ToString(CultureInfo.InvariantCulture);
         // The encoder shares the machine with the window's rendering and has to keep up in real time.
@@ -369,7 +395,7 @@ public sealed class Mp4Recorder : IDisposable
             // A writer still waiting for ffmpeg to open the pipe would wait for ever once ffmpeg is gone.
             while (!soundWriter.Join(200))
                 if (ffmpeg.HasExited && soundPipe is not null) NamedPipeFile.ReleaseWriter(soundPipe);
-        if (!ffmpeg.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!ffmpeg.WaitForExit(TimeSpan.FromSeconds(MediaTunables.RecorderFinishLimitSeconds)))
         {
             failure ??= "ffmpeg did not finish the file within a minute";
             Kill();
@@ -390,12 +416,14 @@ public sealed class Mp4Recorder : IDisposable
         }
     }
 
+    private void Signal() => FfmpegProcess.Kill(ffmpeg);
+
     private void Kill()
     {
         try
         {
             if (!ffmpeg.HasExited) ffmpeg.Kill();
-            ffmpeg.WaitForExit(5000);
+            ffmpeg.WaitForExit(MediaTunables.ProcessExitWaitMilliseconds);
         }
         catch (InvalidOperationException)
         {

@@ -84,7 +84,11 @@ public sealed class VideoFileSource : IFrameSource
         }
         thread.Join();
         reader = null;
-        lock (gate) latest = null;
+        lock (gate)
+        {
+            latest?.Release();
+            latest = null;
+        }
     }
 
     public void Close()
@@ -125,7 +129,6 @@ public sealed class VideoFileSource : IFrameSource
     {
         double rate = info!.FrameRate;
         var intrinsics = CameraIntrinsics.FromVerticalFov(Mode.Width, Mode.Height, VerticalFov);
-        int frameBytes = Mode.Width * Mode.Height * 4;
         var clock = new Stopwatch();
         long k = 0, pacedFrom = 0;
         int emptyRuns = 0;
@@ -149,8 +152,12 @@ public sealed class VideoFileSource : IFrameSource
             {
                 while (!stopping)
                 {
-                    var rgba = new byte[frameBytes];
-                    if (!FfmpegProcess.ReadFull(output, rgba)) break;
+                    var frame = FramePool.Shared.RentFrame(Mode.Width, Mode.Height, k / rate, intrinsics, number + 1);
+                    if (!FfmpegProcess.ReadFull(output, frame.Rgba))
+                    {
+                        frame.Release();
+                        break;
+                    }
                     // Pacing starts with the first frame, not with ffmpeg's start-up, and starts anew after a stall.
                     if (!clock.IsRunning || (k - pacedFrom) / rate - clock.Elapsed.TotalSeconds < -0.5)
                     {
@@ -158,9 +165,18 @@ public sealed class VideoFileSource : IFrameSource
                         pacedFrom = k;
                     }
                     double wait = (k - pacedFrom) / rate - clock.Elapsed.TotalSeconds;
-                    if (wait > 0 && stopSignal.Wait(TimeSpan.FromSeconds(wait))) break;
-                    var frame = new CameraFrame(Mode.Width, Mode.Height, rgba, k / rate, intrinsics) { Number = ++number };
-                    lock (gate) latest = frame;
+                    if (wait > 0 && stopSignal.Wait(TimeSpan.FromSeconds(wait)))
+                    {
+                        frame.Release();
+                        break;
+                    }
+                    number++;
+                    lock (gate)
+                    {
+                        // A frame nobody took is overtaken: its buffer goes back for the next.
+                        latest?.Release();
+                        latest = frame;
+                    }
                     k++;
                 }
             }

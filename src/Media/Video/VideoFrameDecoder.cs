@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ArView.Engine;
 
 namespace ArView.Media.Video;
 
@@ -11,11 +12,8 @@ namespace ArView.Media.Video;
 /// </summary>
 internal sealed class VideoFrameDecoder : IDisposable
 {
-    private const int RingSize = 4;
-
-    // Decoding threads. Frame threads each hold a frame back: ffmpeg's default (one per core) delayed a 4K
-    // clip's first frame by 0.8 s and doubled its memory; four still decode 4K faster than it plays.
-    private const int DecodeThreads = 4;
+    private const int RingSize = MediaTunables.VideoRingFrames;
+    private const int DecodeThreads = MediaTunables.VideoDecodeThreads;
 
     private readonly object gate = new();
     private readonly Queue<DecodedFrame> ready = new();
@@ -174,8 +172,8 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
         try
         {
-            started.WaitForExit(5000);
-            errors = errorTask.Wait(1000) ? errorTask.Result.Trim() : "";
+            started.WaitForExit(MediaTunables.ProcessExitWaitMilliseconds);
+            errors = errorTask.Wait(MediaTunables.ProcessErrorsWaitMilliseconds) ? errorTask.Result.Trim() : "";
         }
         catch (Exception e) when (e is InvalidOperationException or AggregateException)
         {
@@ -211,25 +209,35 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Flags the worker to stop and ends ffmpeg; joining the worker and reaping the process are left to the
+    /// <see cref="Reaper"/>, so a seek or a loop on the main thread never waits for the worker's tail.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
         {
+            if (stopping) return;
             stopping = true;
             KillLocked();
+            ready.Clear();
             Monitor.PulseAll(gate);
         }
+        Reaper.Run("video decoder", Reap);
+    }
+
+    private void Reap()
+    {
         worker.Join();
+        Process? ended;
         lock (gate)
         {
-            if (process is { } p)
-            {
-                try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
-                p.Dispose();
-            }
+            ended = process;
             process = null;
-            ready.Clear();
             free.Clear();
         }
+        if (ended is null) return;
+        try { ended.WaitForExit(MediaTunables.ProcessExitWaitMilliseconds); } catch (InvalidOperationException) { }
+        ended.Dispose();
     }
 }

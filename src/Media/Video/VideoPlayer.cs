@@ -17,10 +17,8 @@ namespace ArView.Media.Video;
 /// </remarks>
 public sealed class VideoPlayer : Component
 {
-    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(15);
-
-    // Longer than any output's start-up latency: played sound that stands still this long no longer paces the picture.
-    private const double SoundStallSeconds = 0.5;
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(MediaTunables.VideoProbeLimitSeconds);
+    private const double SoundStallSeconds = MediaTunables.VideoSoundStallSeconds;
 
     // For measurements (bench/video.sh): ARVIEW_VIDEO_TRACE names a file that gets one line per frame put
     // into a texture, "UNIX_SECONDS FRAME_INDEX", so that frame times can be set against captured sound.

@@ -16,8 +16,7 @@ internal sealed unsafe class VideoSound : IDisposable
     private const int SampleRate = VideoSoundDevice.SampleRate, Channels = VideoSoundDevice.Channels;
     private const int BytesPerSecond = VideoSoundDevice.BytesPerSecond;
 
-    // How much sound is kept queued ahead of the device: enough to ride out a busy main thread.
-    private const double QueueAhead = 0.25;
+    private const double QueueAhead = MediaTunables.VideoSoundQueueAheadSeconds;
 
     private readonly object gate = new();
     private readonly string fullPath;
@@ -162,7 +161,7 @@ internal sealed unsafe class VideoSound : IDisposable
             inputEnded = true;
             if (stream != null) SDL_FlushAudioStream(stream);
         }
-        try { started.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { started.WaitForExit(MediaTunables.ProcessExitWaitMilliseconds); } catch (InvalidOperationException) { }
     }
 
     private long Queued()
@@ -170,6 +169,10 @@ internal sealed unsafe class VideoSound : IDisposable
         lock (gate) return stream == null ? 0 : SDL_GetAudioStreamQueued(stream);
     }
 
+    /// <summary>
+    /// Stops the sound at once (its stream is destroyed here) and ends ffmpeg; joining the worker and reaping
+    /// the process are left to the <see cref="Engine.Reaper"/>, so the main thread never waits for them.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
@@ -177,22 +180,30 @@ internal sealed unsafe class VideoSound : IDisposable
             if (stopping) return;
             stopping = true;
             if (process is { } p) FfmpegProcess.Kill(p);
-        }
-        stopSignal.Set();
-        worker.Join();
-        lock (gate)
-        {
-            if (process is { } p)
-            {
-                try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
-                p.Dispose();
-            }
-            process = null;
+            // The worker touches the stream only under the lock and stops at a null one.
             if (stream != null)
             {
                 SDL_DestroyAudioStream(stream);
                 stream = null;
             }
+        }
+        stopSignal.Set();
+        Engine.Reaper.Run("video sound", Reap);
+    }
+
+    private void Reap()
+    {
+        worker.Join();
+        Process? ended;
+        lock (gate)
+        {
+            ended = process;
+            process = null;
+        }
+        if (ended is not null)
+        {
+            try { ended.WaitForExit(MediaTunables.ProcessExitWaitMilliseconds); } catch (InvalidOperationException) { }
+            ended.Dispose();
         }
         stopSignal.Dispose();
     }

@@ -179,7 +179,8 @@ public class Recording : MonoSingleton<Recording>
         lock (finishing) finishing.Remove(file);
         if (file.IsCompletedSuccessfully)
         {
-            EngineLog.Info($"recording {file.Result}: {finished.FramesWritten} frames, {finished.FramesDropped} dropped while encoding");
+            EngineLog.Info($"recording {file.Result}: {finished.FramesWritten} frames, {finished.FramesDropped} dropped while encoding"
+                + (finished.SoundBlocksDropped > 0 ? $", {finished.SoundBlocksDropped} sound blocks dropped" : ""));
             dRecordingFinish?.Invoke(file.Result);
         }
         else
@@ -205,7 +206,7 @@ public class Recording : MonoSingleton<Recording>
         if (recorder is not null)
         {
             EngineLog.Info($"recording {recorder.FilePath} abandoned for a new one");
-            recorder.Abort();
+            recorder.AbortInBackground();
         }
         recording = false;
     }

@@ -124,6 +124,30 @@ public sealed class CloudRecognitionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Disposed_before_its_handshake_is_delivered_it_lets_go_of_the_new_client()
+    {
+        await using var server = new ScriptedHttpServer(_ => (404, "{}"));
+        CloudRecognition cloud = Make(url: server.Url);
+        cloud.StartInitialization();
+        var clock = Stopwatch.StartNew();
+        while (server.Count("/v1/handshake") == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the handshake never reached the server");
+            await Task.Delay(5);
+        }
+        // Disposed with the answer on its way and no update yet to take the client in: the client (and its
+        // pooled connection, kept open for a minute) would be left to the finalizer.
+        cloud.Dispose();
+        while (server.OpenConnections > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the handshake's connection is still open after the recognition was disposed");
+            await Task.Delay(20);
+        }
+        Update(cloud, null, 0);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
     public async Task Each_change_of_the_scanning_switch_is_reported_once()
     {
         using CloudRecognition cloud = Make();

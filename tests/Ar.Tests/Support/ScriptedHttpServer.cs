@@ -31,6 +31,11 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
 
     public Uri Url { get; }
 
+    private int _open;
+
+    /// <summary>Connections accepted and not yet closed by the client.</summary>
+    public int OpenConnections => Volatile.Read(ref _open);
+
     public int Count(string path)
     {
         lock (_counts)
@@ -54,6 +59,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
 
     private async Task ServeAsync(TcpClient client)
     {
+        Interlocked.Increment(ref _open);
         using (client)
         {
             try
@@ -82,6 +88,10 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
             {
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _open);
             }
         }
     }

@@ -48,6 +48,29 @@ public class ImageTargetTrackerTests(PosterFixture fixture) : IClassFixture<Post
     }
 
     [Fact]
+    public void Disposed_during_a_detection_it_returns_at_once_and_lets_go_of_the_targets_when_the_detection_ends()
+    {
+        var tracker = new ImageTargetTracker(new TrackerOptions { DetectOnWorker = true });
+        var target = TargetImage.FromEncoded("poster1", fixture.Png, PosterFixture.Width, null, tracker.Options.Features, tracker.Options.TargetResolution);
+        tracker.AddTarget(target);
+        tracker.Start();
+        using var hold = new ManualResetEventSlim(false);
+        tracker.DetectionHold = hold;
+        // Nothing is tracked yet, so the first frame starts a detection on the worker, which waits at the hold.
+        tracker.Process(fixture.Render(PoseMath.Orbit(0.5, 0, 0, 0)));
+
+        tracker.Dispose();
+        Assert.False(target.Descriptors.IsDisposed, "the target was pulled from under the running detection");
+        hold.Set();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!target.Descriptors.IsDisposed)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the target was left to the finaliser after the detection ended");
+            Thread.Sleep(10);
+        }
+    }
+
+    [Fact]
     public void Camera_straight_above_sees_the_picture_upright_at_height_d()
     {
         const float d = 0.45f;

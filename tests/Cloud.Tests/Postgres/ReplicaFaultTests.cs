@@ -98,7 +98,9 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
         });
         TargetJson after = await a.AddTargetAsync("after the outage", Replica.PosterPng(52, 0));
         byte[] afterView = ServiceHarness.ViewJpeg(52, 0, PosterView.Blurred, 2);
-        TimeSpan seen = await ReplicaTests.WaitAsync(async () => (await b.RecognizeAsync(afterView))?.Id == after.Id);
+        // Timed on the other replica's index: its recognitions compete with the load's.
+        TimeSpan seen = await ReplicaTests.WaitAsync(() => ReplicaTests.HoldsAsync(b, after.Id));
+        Assert.Equal(after.Id, (await b.RecognizeAsync(afterView))?.Id);
         await stopLoad.CancelAsync();
         await load;
 

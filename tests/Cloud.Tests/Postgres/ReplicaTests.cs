@@ -231,7 +231,7 @@ public sealed class ReplicaTests(PostgresServer server) : IAsyncLifetime
     }
 
     /// <summary>Whether the replica's index holds the target as active: it serves the target's tracking image only then.</summary>
-    private static async Task<bool> HoldsAsync(Replica replica, string id)
+    internal static async Task<bool> HoldsAsync(Replica replica, string id)
     {
         using HttpResponseMessage response = await replica.TrackingAsync(id);
         return response.StatusCode == HttpStatusCode.OK;

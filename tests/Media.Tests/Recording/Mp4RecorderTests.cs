@@ -80,18 +80,42 @@ public class Mp4RecorderTests : IDisposable
         Assert.True(Mp4Probe.RootMeanSquare(sound.AsSpan(57600, 14400)) < 0.01, "after 1.2 s it is not silent");
     }
 
-    [Fact]
-    public void An_abandoned_recording_ends_its_ffmpeg_and_leaves_no_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_abandoned_recording_ends_its_ffmpeg_and_leaves_no_file(bool inBackground)
     {
         var recorder = new Mp4Recorder(Settings(48000, 2));
         Commit(recorder, SKColors.Gray, 0.0);
         int pid = recorder.EncoderProcessId;
         Assert.True(File.Exists(recorder.TemporaryPath));
-        recorder.Abort();
+        if (inBackground)
+        {
+            // The caller only lets go; the reaper joins the writers, reaps ffmpeg and removes the file.
+            recorder.AbortInBackground();
+            Assert.True(ArView.Engine.Reaper.Drain(TimeSpan.FromSeconds(20)), "the reaper did not finish the abandoned recording");
+        }
+        else
+        {
+            recorder.Abort();
+        }
 
         Assert.Empty(Directory.GetFileSystemEntries(folder));
         Assert.False(IsRunning(pid), "ffmpeg still runs after the recording was abandoned");
         Assert.Throws<AggregateException>(() => recorder.FinishWriting().Wait());
+    }
+
+    [Fact]
+    public void Sound_beyond_the_encoders_queue_is_dropped_and_counted()
+    {
+        using var recorder = new Mp4Recorder(Settings(48000, 2));
+        // With no frame yet ffmpeg still waits on its picture input and has not opened the sound pipe, so
+        // nothing drains the sound queue.
+        var block = new float[480 * 2];
+        int offered = MediaTunables.RecorderSoundQueueBlocks + 100;
+        for (int b = 0; b < offered; b++) recorder.CommitSamples(block, (b + 1) * 0.01);
+        Assert.InRange(recorder.SoundBlocksDropped, 1, 100);
+        recorder.Abort();
     }
 
     [Fact]
