@@ -6,6 +6,9 @@ int Arg(string name, int fallback) =>
     Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
 string? Text(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 folder = Text("--folder") ?? folder;
+// Retrieval postings a target keeps, for trying others than the index's own.
+if (Text("--posting-budget") is { } postingBudget)
+    BenchIndex.PostingBudget = int.Parse(postingBudget);
 
 switch (args.FirstOrDefault())
 {
@@ -19,6 +22,8 @@ switch (args.FirstOrDefault())
     case "profile":
         return QueryProfile.Run(Arg("--targets", 1000), Arg("--queries", 60), folder, Console.Out);
     case "import":
+        if (Text("--cv-threads") is { } importThreads)
+            OpenCvSharp.Cv2.SetNumThreads(int.Parse(importThreads));
         return await ImportBench.RunAsync(Arg("--pictures", 2000), Arg("--parallel", Environment.ProcessorCount), folder, Console.Out);
     case "detectors":
         return DetectorComparison.Run(Arg("--posters", 60), Console.Out);
@@ -32,13 +37,17 @@ switch (args.FirstOrDefault())
         return await OutageBench.RunAsync(Arg("--targets", 300), Arg("--seconds", 60), Console.Out);
     case "shards":
         return await ShardBench.RunAsync(Arg("--targets", 20000), Arg("--shards", 4), Arg("--clients", 8), Arg("--queries", 400), Text("--store"), Console.Out);
+    case "footprint":
+        return FootprintProbe.Run(Arg("--targets", 1000), folder, Console.Out);
     case "recall":
         return RecallProbe.Run(Arg("--targets", 1000), Arg("--queries", 300), folder, Console.Out);
     case "retrieval":
         return RetrievalProbe.Run(Arg("--targets", 2000), Arg("--queries", 100),
             Enum.Parse<ArView.Testing.PosterView>(Text("--kind") ?? "Oblique"), folder, Console.Out);
     case "viewpoints":
-        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out);
+        return ViewpointProbe.Run(Arg("--targets", 200), Text("--assets") ?? "assets", folder, Console.Out,
+            Text("--elevations")?.Split(',').Select(int.Parse).ToArray(),
+            Text("--distances")?.Split(',').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
     case "extract":
     {
         // Time of one target's and one frame's features, sequentially, per part.

@@ -17,7 +17,7 @@ internal static class QueryProfile
         Directory.CreateDirectory(folder);
         PosterCorpus corpus = PosterCorpus.Open(Path.Combine(folder, $"posters-{size}.db"), size, log);
         QuerySet set = QuerySet.Make(corpus, queries, seed: 5);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         using (TargetDatabase db = TargetDatabase.Open(corpus.DatabasePath))
             index.Add(db.LoadForIndex());
         var parts = new Dictionary<string, List<double>>();

@@ -13,7 +13,7 @@ internal static class RecallProbe
         Directory.CreateDirectory(folder);
         PosterCorpus corpus = PosterCorpus.Open(Path.Combine(folder, $"posters-{size}.db"), size, log);
         QuerySet set = QuerySet.Make(corpus, queries, seed: size);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         using (TargetDatabase db = TargetDatabase.Open(corpus.DatabasePath))
             index.Add(db.LoadForIndex());
         var familyOf = corpus.Ids.ToDictionary(kv => kv.Value, kv => kv.Key.Family);

@@ -27,7 +27,7 @@ public class RecognizeBenchmarks
             TargetFeatures features = RecognitionFeatureExtractor.ExtractTarget(gray);
             targets[i] = (new TargetInfo($"{i:x32}", $"p{i}", "", 0.2, 0.27, 5, true, gray.Width, gray.Height, features.Count), features);
         });
-        _index = new RecognitionIndex();
+        _index = BenchIndex.Create();
         _index.Add(targets);
         using Mat own = PosterGenerator.Poster(7, 1);
         using Mat view = PosterGenerator.View(own, PosterView.Perspective, 3);

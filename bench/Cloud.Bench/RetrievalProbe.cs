@@ -18,7 +18,7 @@ internal static class RetrievalProbe
         Directory.CreateDirectory(folder);
         PosterCorpus corpus = PosterCorpus.Open(Path.Combine(folder, $"posters-{size}.db"), size, log);
         QuerySet set = QuerySet.Make(corpus, queries * 4, seed: size);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         using (TargetDatabase db = TargetDatabase.Open(corpus.DatabasePath))
             index.Add(db.LoadForIndex());
         Vocabulary vocabulary = index.CurrentVocabulary!;

@@ -12,7 +12,7 @@ internal static class ScalingProbe
     {
         PosterCorpus corpus = PosterCorpus.Open(Path.Combine(folder, $"posters-{size}.db"), size, log);
         QuerySet set = QuerySet.Make(corpus, 200, seed: 5);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         using (TargetDatabase db = TargetDatabase.Open(corpus.DatabasePath))
             index.Add(db.LoadForIndex());
         Mat[] frames = set.Queries.Select(q => Cv2.ImDecode(q.Jpeg, ImreadModes.Grayscale)).ToArray();

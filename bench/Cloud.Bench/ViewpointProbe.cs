@@ -14,10 +14,10 @@ namespace ArView.Cloud.Bench;
 /// </summary>
 internal static class ViewpointProbe
 {
-    public static int Run(int distractors, string assets, string folder, TextWriter log)
+    public static int Run(int distractors, string assets, string folder, TextWriter log, int[]? elevationsWanted = null, double[]? distancesWanted = null)
     {
         Directory.CreateDirectory(folder);
-        var index = new RecognitionIndex();
+        var index = BenchIndex.Create();
         string db = Path.Combine(folder, $"viewpoints-{distractors}.db");
         if (File.Exists(db))
             File.Delete(db);
@@ -38,8 +38,8 @@ internal static class ViewpointProbe
             log.WriteLine($"added {distractors + 3} targets in {clock.Elapsed.TotalSeconds:F1} s");
             index.Add(database.LoadForIndex());
         }
-        int[] elevations = [20, 30, 40, 45, 50, 60, 70, 80, 90];
-        double[] distances = [0.4, 0.6, 0.8, 1.0, 1.2, 1.3, 1.4, 1.6];
+        int[] elevations = elevationsWanted ?? [20, 30, 40, 45, 50, 60, 70, 80, 90];
+        double[] distances = distancesWanted ?? [0.4, 0.6, 0.8, 1.0, 1.2, 1.3, 1.4, 1.6];
         double[] azimuths = [0, 90, 180, 270];
         var times = new List<double>();
         log.WriteLine("share recognised (and shortlisted) of " + azimuths.Length * demo.Count + " views per cell");

@@ -8,15 +8,20 @@ namespace ArView.Cloud.Tests;
 public sealed class GeometricVerifierTests
 {
     [Theory]
-    [InlineData("unrelated descriptors", 0, 0)]
-    [InlineData("a few near copies", 40, 6)]
-    [InlineData("many near copies", 300, 12)]
-    [InlineData("exact copies, ties at distance 0", 100, 0)]
-    public void Matching_keeps_exactly_the_pairs_a_full_search_keeps(string situation, int copies, int flippedBits)
+    [InlineData("unrelated descriptors", 0, 0, 500)]
+    [InlineData("a few near copies", 40, 6, 500)]
+    [InlineData("many near copies", 300, 12, 500)]
+    [InlineData("exact copies, ties at distance 0", 100, 0, 500)]
+    // Frame features are matched four at a time: counts that leave a short last block.
+    [InlineData("two frame features", 2, 5, 2)]
+    [InlineData("three frame features", 3, 5, 3)]
+    [InlineData("a short last block of one", 30, 8, 501)]
+    [InlineData("a short last block of three", 30, 8, 503)]
+    public void Matching_keeps_exactly_the_pairs_a_full_search_keeps(string situation, int copies, int flippedBits, int frameFeatures)
     {
         var random = new Random(situation.Length * 7919 + copies);
         TargetFeatures target = RandomFeatures(random, 800);
-        TargetFeatures query = RandomFeatures(random, 500);
+        TargetFeatures query = RandomFeatures(random, frameFeatures);
         for (int i = 0; i < copies; i++)
         {
             // A query descriptor near a target one, as a true match is.

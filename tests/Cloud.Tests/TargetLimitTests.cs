@@ -177,12 +177,51 @@ public sealed class TargetLimitTests : IDisposable
         return PosterGenerator.Png(poster);
     }
 
+    /// <summary>The poster at full size as a JPEG: a copy either way round (a halved copy finds its original, not always the reverse).</summary>
+    private static byte[] Jpeg(int family)
+    {
+        using Mat poster = PosterGenerator.Poster(family, 0);
+        return PosterGenerator.Jpeg(poster, 80);
+    }
+
     private static byte[] HalvedJpeg(int family)
     {
         using Mat poster = PosterGenerator.Poster(family, 0);
         using var half = new Mat();
         Cv2.Resize(poster, half, new Size(poster.Width / 2, poster.Height / 2), 0, 0, InterpolationFlags.Area);
         return PosterGenerator.Jpeg(half, 80);
+    }
+
+    /// <summary>
+    /// Posters and their JPEG copies added all at once into an empty store, so that the adder's own
+    /// index retrains several times meanwhile: a copy is caught whether its original is in the index yet,
+    /// being put in, or only stored beside it.
+    /// </summary>
+    [Fact]
+    public void Copies_added_beside_their_originals_are_refused_while_the_index_grows()
+    {
+        using TargetDatabase db = TargetDatabase.Open(_folder.File("parallel.db"));
+        TargetAdder adder = TargetAdder.ForStore(db);
+        int[] families = Enumerable.Range(60, 20).ToArray();
+        var adds = families.SelectMany(f => new[] { (Family: f, Name: $"original {f}", Image: PosterPng(f)), (Family: f, Name: $"copy {f}", Image: Jpeg(f)) })
+            .OrderBy(a => a.Family % 3).ThenBy(a => a.Family).ToArray();
+        var refused = new System.Collections.Concurrent.ConcurrentBag<int>();
+
+        Parallel.ForEach(adds, new ParallelOptions { MaxDegreeOfParallelism = 8 }, add =>
+        {
+            try
+            {
+                adder.Add(add.Image, add.Name, 0.2, "", active: true);
+            }
+            catch (TargetRejectedException e) when (e.Code == ErrorCodes.TargetDuplicate)
+            {
+                refused.Add(add.Family);
+            }
+        });
+
+        // One of each pair, whichever came first.
+        Assert.Equal(families, refused.Order());
+        Assert.Equal(families, db.List().Select(t => int.Parse(t.Name.Split(' ')[1])).Order());
     }
 
     [Fact]

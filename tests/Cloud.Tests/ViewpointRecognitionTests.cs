@@ -6,8 +6,8 @@ using OpenCvSharp;
 namespace ArView.Cloud.Tests;
 
 /// <summary>
-/// The demo posters (0.2 m wide) as a phone camera sees them on a desk, from where people hold it: 30° to
-/// 90° above the desk, 0.6 to 1.3 m away, from four sides, a little blurred and noisy; among generated
+/// The demo posters (0.2 m wide) as a phone camera sees them on a desk, from where people hold it: 15° to
+/// 90° above the desk (15° is 75° from face on), 0.6 to 1.3 m away, from four sides, a little blurred and noisy; among generated
 /// near-duplicates. Each view must be recognised as its own poster.
 /// </summary>
 public sealed class ViewpointRecognitionTests(ViewpointRecognitionTests.Service service) : IClassFixture<ViewpointRecognitionTests.Service>
@@ -40,6 +40,10 @@ public sealed class ViewpointRecognitionTests(ViewpointRecognitionTests.Service 
 
     public static TheoryData<string, int, double> Viewpoints => new()
     {
+        { "poster1", 15, 0.4 },
+        { "poster2", 15, 0.4 },
+        { "poster3", 15, 0.4 },
+        { "poster2", 18, 0.6 },
         { "poster1", 30, 0.6 },
         { "poster2", 30, 0.6 },
         { "poster1", 40, 0.8 },

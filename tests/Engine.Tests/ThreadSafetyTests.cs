@@ -13,6 +13,8 @@ public class ThreadSafetyTests : EngineTest
         { "a component added", o => o.AddComponent<Camera>() },
         { "a destroy", o => EngineObject.Destroy(o) },
         { "an asset release", _ => Assets.ReleaseUnused() },
+        { "a texture made", _ => GC.KeepAlive(new Texture2D(4, 4)) },
+        { "a mesh made", _ => GC.KeepAlive(new Mesh()) },
     };
 
     [Theory]
@@ -21,6 +23,7 @@ public class ThreadSafetyTests : EngineTest
     {
         Assert.True(ThreadSafety.Checking, "the test projects run with the main-thread checks on");
         var target = new SceneObject("made on the main thread");
+        int textures = Assets.LiveTextures, meshes = Assets.LiveMeshes;
         Exception? thrown = null;
         var worker = new Thread(() =>
         {
@@ -35,6 +38,8 @@ public class ThreadSafetyTests : EngineTest
         Assert.Contains("main thread", refused.Message);
         Assert.Equal(Vector3.Zero, target.Transform.LocalPosition);
         Assert.False(target.IsDestroyed, what);
+        // Refused before any device resource was made: nothing is left for the finalizers to find.
+        Assert.Equal((textures, meshes), (Assets.LiveTextures, Assets.LiveMeshes));
         // The same call on the main thread is fine.
         call(target);
     }

@@ -58,6 +58,12 @@ internal sealed class FlowTracker : IDisposable
     private readonly Mat localSpread = new();
     private readonly Mat spreadSmall = new();
     private readonly Mat spreadWide = new();
+    private readonly Mat half = new();
+    private readonly Mat linearTemplate = new();
+    private readonly Mat linearFrame = new();
+    private readonly Mat sharpTemplate = new();
+    private readonly Mat laplacian = new();
+    private bool halfReady;
     private bool clippedAny;
 
     public FlowTracker(TrackerOptions options) => this.options = options;
@@ -69,6 +75,58 @@ internal sealed class FlowTracker : IDisposable
     /// </param>
     public FlowFit? Track(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels = 3,
         float? usualMismatch = null)
+    {
+        var corners = PlanarGeometry.Corners(predicted, target);
+        var region = corners == null ? default : RegionOf(corners, gray.Width, gray.Height);
+        bool halve = corners != null && gray.Width % 2 == 0 && gray.Height % 2 == 0
+            && (double)gray.Width * gray.Height > SmallFramePixels && (double)region.Width * region.Height > MaxRegionPixels;
+        if (!halve) return TrackAt(gray, target, predicted, intrinsics, pyramidLevels, usualMismatch, 1);
+        if (!halfReady)
+        {
+            Cv2.Resize(gray, half, new Size(gray.Width / 2, gray.Height / 2), 0, 0, InterpolationFlags.Area);
+            halfReady = true;
+        }
+        var halfIntrinsics = new CameraIntrinsics(intrinsics.Fx / 2, intrinsics.Fy / 2, intrinsics.Cx / 2, intrinsics.Cy / 2);
+        var fit = TrackAt(half, target, PlanarGeometry.Multiply(ToHalf, predicted), halfIntrinsics, pyramidLevels, usualMismatch, 2);
+        if (fit == null) return null;
+        return fit with
+        {
+            Homography = PlanarGeometry.Normalise(PlanarGeometry.Multiply(FromHalf, fit.Homography)),
+            Corners = fit.Corners.Select(c => new Point2f(2 * c.X, 2 * c.Y)).ToArray(),
+            Pose = fit.Pose with { Rms = 2 * fit.Pose.Rms },
+        };
+    }
+
+    /// <summary>
+    /// Largest region of a frame larger than <see cref="SmallFramePixels"/>, in pixels, that the flow works on
+    /// at the frame's own resolution. A print covering more is followed on the frame halved: the region's
+    /// pixels (the template, the contrast normalisation, the flow's pyramids) are most of a frame's cost,
+    /// which grows with the camera mode, and a print still 200 pixels across in the halved frame holds all
+    /// the detail the flow needs. On the orbit
+    /// tour at 1280 × 720 this took the tracking time per frame from 12.9 to 8.4 ms (median).
+    /// </summary>
+    internal const int MaxRegionPixels = 400 * 400;
+
+    /// <summary>
+    /// Frames up to this size are always followed at their own resolution: a print large in a 640 × 480
+    /// frame is still too small halved for the flow to hold it under a hand or glare.
+    /// </summary>
+    internal const int SmallFramePixels = 640 * 480;
+
+    /// <summary>
+    /// Frame pixels to those of the frame halved, and back: a plain scale (with the half-pixel shift of the
+    /// pixels' centres that area averaging implies, the poses of a still print came out 1.2 px off, against
+    /// 0.1 px without).
+    /// </summary>
+    private static readonly double[] ToHalf = [0.5, 0, 0, 0, 0.5, 0, 0, 0, 1];
+    private static readonly double[] FromHalf = [2, 0, 0, 0, 2, 0, 0, 0, 1];
+
+    /// <summary>The frame has changed since the halved copy was made.</summary>
+    public void NewFrame() => halfReady = false;
+
+    /// <param name="scale">Frame pixels per pixel of <paramref name="gray"/>: the pose's checks are in frame pixels.</param>
+    private FlowFit? TrackAt(Mat gray, TargetImage target, double[] predicted, CameraIntrinsics intrinsics, int pyramidLevels,
+        float? usualMismatch, double scale)
     {
         var corners = PlanarGeometry.Corners(predicted, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
@@ -85,8 +143,17 @@ internal sealed class FlowTracker : IDisposable
         RenderTemplate(gray, target, level, predicted, corners, roi);
         var start = predictedPoints.ToArray();
         var next = (Point2f[])start.Clone();
-        NormaliseContrast(template, templateContrast);
-        NormaliseContrast(frameRoi, frameContrast);
+        if (Detail(frameRoi) < DefocusedDetailShare * Detail(template))
+        {
+            MatchDefocus(frameRoi);
+            NormaliseContrast(linearTemplate, templateContrast, LinearLevels / 255.0);
+            NormaliseContrast(linearFrame, frameContrast, LinearLevels / 255.0);
+        }
+        else
+        {
+            NormaliseContrast(template, templateContrast);
+            NormaliseContrast(frameRoi, frameContrast);
+        }
         Cv2.CalcOpticalFlowPyrLK(templateContrast, frameContrast, start, ref next, out byte[] status, out float[] error,
             new Size(Window, Window), pyramidLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02),
             OpticalFlowFlags.UseInitialFlow, 1e-4);
@@ -106,10 +173,10 @@ internal sealed class FlowTracker : IDisposable
         }
         if (from.Count < options.MinFlowInliers) return null;
         kept.Sort();
-        return Fit(target, intrinsics, from, to, gray.Width, gray.Height) is { } fit ? fit with { Mismatch = kept[kept.Count / 2] } : null;
+        return Fit(target, intrinsics, from, to, gray.Width, gray.Height, scale) is { } fit ? fit with { Mismatch = kept[kept.Count / 2] } : null;
     }
 
-    private FlowFit? Fit(TargetImage target, CameraIntrinsics intrinsics, List<Point2f> from, List<Point2f> to, int width, int height)
+    private FlowFit? Fit(TargetImage target, CameraIntrinsics intrinsics, List<Point2f> from, List<Point2f> to, int width, int height, double scale)
     {
         using var fromMat = Mat.FromArray(from.ToArray());
         using var toMat = Mat.FromArray(to.ToArray());
@@ -127,13 +194,13 @@ internal sealed class FlowTracker : IDisposable
         }
         if (plane.Count < options.MinFlowInliers || plane.Count < 0.4 * from.Count) return null;
         var pose = PoseSolver.Solve(plane, image, intrinsics);
-        if (pose == null || pose.Rms > options.MaxReprojectionError) return null;
+        if (pose == null || pose.Rms * scale > options.MaxReprojectionError) return null;
 
         h.GetArray(out double[] hd);
         var homography = PlanarGeometry.Normalise(hd);
         var corners = PlanarGeometry.Corners(homography, target);
         if (corners == null || !PlanarGeometry.IsPlausibleQuad(corners, 400)) return null;
-        if (CornerSpread(target, from, to, inlier) is not { } spread || spread > MaxCornerSpread) return null;
+        if (CornerSpread(target, from, to, inlier) is not { } spread || spread * scale > MaxCornerSpread) return null;
         double visible = PlanarGeometry.VisibleShare(corners, width, height);
         if (visible < options.MinVisibleShare) return null;
         return new FlowFit(homography, pose, plane.Count, from.Count, corners, visible);
@@ -157,7 +224,8 @@ internal sealed class FlowTracker : IDisposable
     /// difference) varies slowly, so it is taken at a quarter of the size; all in 8 and 16 bits, as this runs
     /// on two images every frame.
     /// </summary>
-    private void NormaliseContrast(Mat source, Mat result)
+    /// <param name="levelScale">The source's grey levels per 8-bit level (linear light has more).</param>
+    private void NormaliseContrast(Mat source, Mat result, double levelScale = 1)
     {
         Cv2.Blur(source, localMean, ContrastWindow);
         Cv2.Subtract(source, localMean, level, null, MatType.CV_16S);
@@ -166,10 +234,56 @@ internal sealed class FlowTracker : IDisposable
         Cv2.Resize(localSpread, spreadSmall, small, 0, 0, InterpolationFlags.Area);
         Cv2.Blur(spreadSmall, spreadSmall, new Size(ContrastWindow.Width / 4 + 1, ContrastWindow.Height / 4 + 1));
         Cv2.Resize(spreadSmall, localSpread, source.Size(), 0, 0, InterpolationFlags.Linear);
-        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor);
+        localSpread.ConvertTo(spreadWide, MatType.CV_16S, 1, ContrastFloor * levelScale);
         Cv2.Divide(level, spreadWide, level, ContrastScale);
         level.ConvertTo(result, MatType.CV_8U, 1, 128);
     }
+
+    /// <summary>
+    /// A lens out of focus spreads each point of the print over a disc in linear light, so bright areas
+    /// bloom into dark ones, and flow from the sharp rendering onto such a frame settles off the true
+    /// positions, all the same way: the pose was off while every check passed (a disc of 8 px put the
+    /// corners 3.4 px off, median, up to 6.4). Here both images go to linear light, where the spread is
+    /// even, and the rendering is blurred until it has no more detail than the frame; the corners were then
+    /// 0.8 px off (2.8 at most), and a disc of 12 px on a 1280 × 720 frame, lost before, was tracked.
+    /// </summary>
+    private void MatchDefocus(Mat frameRoi)
+    {
+        Cv2.LUT(template, ToLinear, sharpTemplate);
+        Cv2.LUT(frameRoi, ToLinear, linearFrame);
+        double frameDetail = Detail(linearFrame);
+        sharpTemplate.CopyTo(linearTemplate);
+        foreach (double sigma in TemplateBlurs)
+        {
+            if (Detail(linearTemplate) <= frameDetail) return;
+            Cv2.GaussianBlur(sharpTemplate, linearTemplate, new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+        }
+    }
+
+    /// <summary>
+    /// The print's detail in an image of the region: the variance of its Laplacian over the print, against
+    /// that of its levels, so that a dim or washed-out frame does not count as blurred.
+    /// </summary>
+    private double Detail(Mat image)
+    {
+        Cv2.Laplacian(image, laplacian, image.Depth() == MatType.CV_8U ? MatType.CV_16S : MatType.CV_32F, 3);
+        Cv2.MeanStdDev(laplacian, out _, out Scalar edges, mask);
+        Cv2.MeanStdDev(image, out _, out Scalar levels, mask);
+        return edges.Val0 * edges.Val0 / Math.Max(1e-6, levels.Val0 * levels.Val0);
+    }
+
+    /// <summary>A frame whose print has less than this share of the rendering's detail counts as out of focus.</summary>
+    private const double DefocusedDetailShare = 0.5;
+
+    /// <summary>Blurs tried on the rendering in linear light, weakest first.</summary>
+    private static readonly double[] TemplateBlurs = [1, 1.5, 2, 3, 4, 5, 6.5, 8];
+
+    /// <summary>Levels of linear light: 12 bits, so that the darks, which the curve compresses, keep their steps.</summary>
+    private const int LinearLevels = 4095;
+
+    /// <summary>Grey level (sRGB-like, gamma 2.2) to linear light.</summary>
+    private static readonly Mat ToLinear = Mat.FromArray(
+        Enumerable.Range(0, 256).Select(v => (ushort)Math.Round(LinearLevels * Math.Pow(v / 255.0, 2.2))).ToArray());
 
     private bool IsClipped(float x, float y) =>
         clippedAny && clipped.At<byte>(Math.Clamp((int)y, 0, clipped.Rows - 1), Math.Clamp((int)x, 0, clipped.Cols - 1)) != 0;
@@ -304,6 +418,11 @@ internal sealed class FlowTracker : IDisposable
     public void Dispose()
     {
         warped.Dispose();
+        half.Dispose();
+        linearTemplate.Dispose();
+        linearFrame.Dispose();
+        sharpTemplate.Dispose();
+        laplacian.Dispose();
         mask.Dispose();
         template.Dispose();
         clipped.Dispose();

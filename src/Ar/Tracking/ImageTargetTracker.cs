@@ -138,6 +138,7 @@ public sealed class ImageTargetTracker : IDisposable
 
         using (var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Rgba))
             Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
+        flow.NewFrame();
         // A new frame size means another camera mode; a target replaced from another thread is a new target.
         if (active != null && (active.Width != frame.Width || active.Height != frame.Height || !Snapshot().Contains(active.Target)))
             active = null;

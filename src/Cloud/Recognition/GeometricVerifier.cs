@@ -22,43 +22,89 @@ internal static class GeometricVerifier
     /// the processor's popcount rather than OpenCV's brute-force matcher, which measured eight times
     /// slower per comparison in the OpenCV build we use.
     /// </summary>
-    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, TargetFeatures target)
+    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, TargetFeatures target) =>
+        Match(query, target.Points, target.Descriptors);
+
+    /// <summary>As above, against a target's positions and descriptors wherever they are held (a read buffer).</summary>
+    public static (Point2f[] Target, Point2f[] Frame) Match(TargetFeatures query, ReadOnlySpan<float> targetPoints, ReadOnlySpan<byte> targetDescriptors)
     {
-        if (target.Count < 2 || query.Count < 2)
+        int targets = targetPoints.Length / 2;
+        if (targets < 2 || query.Count < 2)
             return ([], []);
-        ReadOnlySpan<ulong> t = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        ReadOnlySpan<ulong> t = MemoryMarshal.Cast<byte, ulong>(targetDescriptors[..(targets * TargetFeatures.DescriptorBytes)]);
         ReadOnlySpan<ulong> q = MemoryMarshal.Cast<byte, ulong>(query.Descriptors);
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
-        int targets = target.Count;
-        for (int i = 0; i < query.Count; i++)
+        // Four frame descriptors at a time against each target descriptor: the target's is read once for
+        // the four, and their popcounts are independent of each other.
+        var best = new int[4];
+        var second = new int[4];
+        var bestIndex = new int[4];
+        for (int i = 0; i < query.Count; i += 4)
         {
-            ulong q0 = q[4 * i], q1 = q[4 * i + 1], q2 = q[4 * i + 2], q3 = q[4 * i + 3];
-            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
-            for (int j = 0, k = 0; j < targets; j++, k += 4)
+            int block = Math.Min(4, query.Count - i);
+            NearestFour(q.Slice(4 * i, 4 * block), t, targets, best, second, bestIndex);
+            for (int b = 0; b < block; b++)
             {
-                int d = BitOperations.PopCount(q0 ^ t[k]) + BitOperations.PopCount(q1 ^ t[k + 1])
-                      + BitOperations.PopCount(q2 ^ t[k + 2]) + BitOperations.PopCount(q3 ^ t[k + 3]);
-                if (d < second)
-                {
-                    if (d < best)
-                    {
-                        second = best;
-                        best = d;
-                        bestIndex = j;
-                    }
-                    else
-                    {
-                        second = d;
-                    }
-                }
+                if (bestIndex[b] < 0 || best[b] >= RatioTest * second[b])
+                    continue;
+                src.Add(new Point2f(targetPoints[2 * bestIndex[b]], targetPoints[2 * bestIndex[b] + 1]));
+                dst.Add(new Point2f(query.Points[2 * (i + b)], query.Points[2 * (i + b) + 1]));
             }
-            if (bestIndex < 0 || best >= RatioTest * second)
-                continue;
-            src.Add(new Point2f(target.Points[2 * bestIndex], target.Points[2 * bestIndex + 1]));
-            dst.Add(new Point2f(query.Points[2 * i], query.Points[2 * i + 1]));
         }
         return (src.ToArray(), dst.ToArray());
+    }
+
+    /// <summary>
+    /// Nearest and second nearest target descriptor by Hamming distance for up to four frame descriptors
+    /// (a short block repeats its last one, whose results are then ignored).
+    /// </summary>
+    private static void NearestFour(ReadOnlySpan<ulong> q, ReadOnlySpan<ulong> t, int targets, int[] best, int[] second, int[] bestIndex)
+    {
+        int last = q.Length / 4 - 1;
+        ulong a0 = q[0], a1 = q[1], a2 = q[2], a3 = q[3];
+        int o = 4 * Math.Min(1, last);
+        ulong b0 = q[o], b1 = q[o + 1], b2 = q[o + 2], b3 = q[o + 3];
+        o = 4 * Math.Min(2, last);
+        ulong c0 = q[o], c1 = q[o + 1], c2 = q[o + 2], c3 = q[o + 3];
+        o = 4 * Math.Min(3, last);
+        ulong d0 = q[o], d1 = q[o + 1], d2 = q[o + 2], d3 = q[o + 3];
+        int bestA = int.MaxValue, secondA = int.MaxValue, indexA = -1;
+        int bestB = int.MaxValue, secondB = int.MaxValue, indexB = -1;
+        int bestC = int.MaxValue, secondC = int.MaxValue, indexC = -1;
+        int bestD = int.MaxValue, secondD = int.MaxValue, indexD = -1;
+        for (int j = 0, k = 0; j < targets; j++, k += 4)
+        {
+            ulong t0 = t[k], t1 = t[k + 1], t2 = t[k + 2], t3 = t[k + 3];
+            int da = BitOperations.PopCount(a0 ^ t0) + BitOperations.PopCount(a1 ^ t1) + BitOperations.PopCount(a2 ^ t2) + BitOperations.PopCount(a3 ^ t3);
+            int db = BitOperations.PopCount(b0 ^ t0) + BitOperations.PopCount(b1 ^ t1) + BitOperations.PopCount(b2 ^ t2) + BitOperations.PopCount(b3 ^ t3);
+            int dc = BitOperations.PopCount(c0 ^ t0) + BitOperations.PopCount(c1 ^ t1) + BitOperations.PopCount(c2 ^ t2) + BitOperations.PopCount(c3 ^ t3);
+            int dd = BitOperations.PopCount(d0 ^ t0) + BitOperations.PopCount(d1 ^ t1) + BitOperations.PopCount(d2 ^ t2) + BitOperations.PopCount(d3 ^ t3);
+            if (da < secondA)
+            {
+                if (da < bestA) { secondA = bestA; bestA = da; indexA = j; }
+                else secondA = da;
+            }
+            if (db < secondB)
+            {
+                if (db < bestB) { secondB = bestB; bestB = db; indexB = j; }
+                else secondB = db;
+            }
+            if (dc < secondC)
+            {
+                if (dc < bestC) { secondC = bestC; bestC = dc; indexC = j; }
+                else secondC = dc;
+            }
+            if (dd < secondD)
+            {
+                if (dd < bestD) { secondD = bestD; bestD = dd; indexD = j; }
+                else secondD = dd;
+            }
+        }
+        (best[0], second[0], bestIndex[0]) = (bestA, secondA, indexA);
+        (best[1], second[1], bestIndex[1]) = (bestB, secondB, indexB);
+        (best[2], second[2], bestIndex[2]) = (bestC, secondC, indexC);
+        (best[3], second[3], bestIndex[3]) = (bestD, secondD, indexD);
     }
 
     public static int CountInliers((Point2f[] Target, Point2f[] Frame) matches, int imageWidth, int imageHeight)

@@ -36,12 +36,14 @@ public static class RecognitionFeatureExtractor
     public const int BlurredTargetFeatureBudget = 500;
 
     /// <summary>
-    /// A target's features: those of its tracking image plus those of a blurred copy. Frames from a
-    /// hand-held camera are often out of focus, and their corners match a blurred poster's far better
-    /// than a sharp one's (recall on blurred views went from about half to all in our measurements).
+    /// A target's features: those of its tracking image (its grey levels normalised, see
+    /// <see cref="NormalizedLevels"/>) plus those of a blurred copy. Frames from a hand-held camera are
+    /// often out of focus, and their corners match a blurred poster's far better than a sharp one's
+    /// (recall on blurred views went from about half to all in our measurements).
     /// </summary>
-    public static TargetFeatures ExtractTarget(Mat gray)
+    public static TargetFeatures ExtractTarget(Mat original)
     {
+        using Mat gray = NormalizedLevels(original);
         TargetFeatures sharp = Extract(gray, TargetFeatureBudget, TargetFastThreshold, TargetLevels);
         using var blurred = new Mat();
         Cv2.GaussianBlur(gray, blurred, new Size(0, 0), TargetBlurSigma);
@@ -51,6 +53,48 @@ public static class RecognitionFeatureExtractor
         {
             FaceOnCount = sharp.Count + soft.Count,
         };
+    }
+
+    /// <summary>
+    /// Steepest slope of <see cref="NormalizedLevels"/>' grey-level mapping: enough to lift a poster
+    /// photographed five or six stops under to a usable range, not so steep that a flat picture's noise
+    /// becomes corners.
+    /// </summary>
+    public const double LevelSlopeLimit = 4;
+
+    /// <summary>A picture whose grey levels (but for the darkest and brightest half percent) span this share of the scale is left as it is.</summary>
+    public const double WellExposedShare = 0.8;
+
+    /// <summary>
+    /// The picture with its grey levels equalised over the whole picture, the mapping's slope limited to
+    /// <see cref="LevelSlopeLimit"/>, when they are bunched: a target photographed dark or washed out
+    /// otherwise shows the fixed FAST threshold few corners, and keeps few features. The mapping is
+    /// monotonic, so descriptors, which compare pixels with each other, stay those of the well-exposed
+    /// poster. A well-exposed picture is left as it is: equalised, near-duplicate posters were told apart
+    /// less well from views that are not.
+    /// </summary>
+    public static Mat NormalizedLevels(Mat gray)
+    {
+        var result = gray.Clone();
+        if (LevelSpan(gray) >= WellExposedShare * 255)
+            return result;
+        using CLAHE equalizer = Cv2.CreateCLAHE(LevelSlopeLimit, new Size(1, 1));
+        equalizer.Apply(gray, result);
+        return result;
+    }
+
+    /// <summary>The grey levels spanned by all but the darkest and brightest half percent of the pixels.</summary>
+    private static int LevelSpan(Mat gray)
+    {
+        using var histogram = new Mat();
+        Cv2.CalcHist([gray], [0], null, histogram, 1, [256], [new Rangef(0, 256)]);
+        histogram.GetArray(out float[] counts);
+        double tail = 0.005 * gray.Rows * (double)gray.Cols, seen = 0;
+        int lo = 0, hi = 255;
+        for (; lo < 255 && (seen += counts[lo]) <= tail; lo++) { }
+        seen = 0;
+        for (; hi > 0 && (seen += counts[hi]) <= tail; hi--) { }
+        return hi - lo;
     }
 
     /// <summary>
@@ -195,14 +239,40 @@ public static class RecognitionFeatureExtractor
     /// looks these up besides the frame's (at 10,000 targets they brought such views from 85 to 97 %
     /// recognised).
     /// </summary>
-    public static TargetFeatures ExtractStretched(Mat gray)
+    public static TargetFeatures ExtractStretched(Mat gray) => ExtractResized(gray, 1, QueryStretch);
+
+    /// <summary>
+    /// How much <see cref="ExtractUntilted"/> stretches a frame vertically against its width: a poster on a
+    /// table seen from 15° above (75° from face on) is foreshortened to a quarter of its height; stretched
+    /// three times it looks as from 45°, which the targets' slanted views cover.
+    /// </summary>
+    public const double UntiltStretch = 3;
+
+    /// <summary>
+    /// How much <see cref="ExtractUntilted"/> enlarges the frame besides: a poster seen so low down is also
+    /// narrow and far, and its corners are finer than ORB's smallest scale (at 0.8 to 1.0 m this found a
+    /// third more such views than the stretch alone).
+    /// </summary>
+    public const double UntiltEnlarge = 1.5;
+
+    /// <summary>
+    /// A frame's features computed on the frame un-tilted: enlarged by <see cref="UntiltEnlarge"/> and
+    /// stretched vertically by <see cref="UntiltStretch"/> more, positioned in the frame's own pixels.
+    /// For frames in which nothing was found as they are.
+    /// </summary>
+    public static TargetFeatures ExtractUntilted(Mat gray) => ExtractResized(gray, UntiltEnlarge, UntiltEnlarge * UntiltStretch);
+
+    private static TargetFeatures ExtractResized(Mat gray, double widen, double heighten)
     {
-        using var stretched = new Mat();
-        Cv2.Resize(gray, stretched, new Size(gray.Width, (int)Math.Round(gray.Height * QueryStretch)), 0, 0, InterpolationFlags.Linear);
-        TargetFeatures found = Extract(stretched, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
+        using var resized = new Mat();
+        Cv2.Resize(gray, resized, new Size((int)Math.Round(gray.Width * widen), (int)Math.Round(gray.Height * heighten)), 0, 0, InterpolationFlags.Linear);
+        TargetFeatures found = Extract(resized, QueryFeatureBudget, QueryFastThreshold, QueryLevels);
         float[] points = found.Points;
-        for (int i = 1; i < points.Length; i += 2)
-            points[i] = (float)(points[i] / QueryStretch);
+        for (int i = 0; i < points.Length; i += 2)
+        {
+            points[i] = (float)(points[i] / widen);
+            points[i + 1] = (float)(points[i + 1] / heighten);
+        }
         return found;
     }
 

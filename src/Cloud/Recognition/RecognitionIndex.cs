@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace ArView.Cloud.Recognition;
@@ -9,8 +12,10 @@ namespace ArView.Cloud.Recognition;
 /// cost grows far slower than the number of targets; verification cost is fixed by the list length.
 /// The vocabulary is retrained from the indexed targets whenever their number has doubled.
 /// Queries may run concurrently with each other; changes take a write lock.
+/// Only the postings stay on the managed heap: verification features live in a scratch file
+/// (<see cref="FeatureFile"/>) and are read for shortlisted targets only.
 /// </summary>
-public sealed class RecognitionIndex
+public sealed class RecognitionIndex : IDisposable
 {
     public const int MinQueryFeatures = 40;
     public const int MinInliers = 15;
@@ -36,6 +41,7 @@ public sealed class RecognitionIndex
     private const int StopWordFactor = 50;
 
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
+    private readonly FeatureFile _features;
     private readonly Dictionary<string, Entry> _byId = new(StringComparer.Ordinal);
     private readonly List<Entry?> _slots = [];
     private List<Posting>[] _postings = [];
@@ -43,25 +49,50 @@ public sealed class RecognitionIndex
     private Vocabulary? _vocabulary;
     private int _activeCount;
 
-    private sealed class Entry(TargetInfo info, TargetFeatures features, int slot)
+    private sealed class Entry(TargetInfo info, int slot, long offset, int featureCount)
     {
         public TargetInfo Info = info;
-        public readonly TargetFeatures Features = features;
         public readonly int Slot = slot;
 
-        /// <summary>The distinct words of the target's features, whose posting lists hold it.</summary>
-        public int[] Words = [];
+        /// <summary>Where the target's verification features are in the feature file, and how many.</summary>
+        public long Offset = offset;
+        public readonly int FeatureCount = featureCount;
 
         /// <summary>The length of the target's tf-idf vector, which its retrieval score is divided by.</summary>
         public float Norm = 1;
     }
 
     /// <summary>One feature of a target in its word's list: the target and the feature's signature in that word.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 4)]
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private readonly record struct Posting(int Slot, ulong Signature);
 
-    /// <summary>A target's features as words: each feature's word and signature, the distinct words, the tf-idf norm.</summary>
-    private sealed record Quantized(int[] FeatureWords, ulong[] Signatures, int[] Distinct, float Norm);
+    /// <summary>A target's retrieval postings: each one's word and signature, and the tf-idf norm.</summary>
+    private sealed record Quantized(int[] FeatureWords, ulong[] Signatures, float Norm);
+
+    private readonly int _postingBudget;
+
+    /// <param name="scratchFolder">Where the feature file is made (the system's temporary folder by default).</param>
+    /// <param name="postingBudget">Retrieval postings a target keeps at most (see <see cref="DefaultPostingBudget"/>).</param>
+    public RecognitionIndex(string? scratchFolder = null, int postingBudget = DefaultPostingBudget)
+        : this(scratchFolder, postingBudget, DefaultCompactionSlack)
+    {
+    }
+
+    /// <param name="compactionSlack">Bytes of removed records the feature file may hold before it is compacted.</param>
+    internal RecognitionIndex(string? scratchFolder, int postingBudget, long compactionSlack)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(postingBudget, 1);
+        _postingBudget = postingBudget;
+        _compactionSlack = compactionSlack;
+        _features = new FeatureFile(scratchFolder);
+    }
+
+    public void Dispose()
+    {
+        _lock.EnterWriteLock();
+        try { _features.Dispose(); }
+        finally { _lock.ExitWriteLock(); }
+    }
 
     public int Count
     {
@@ -77,9 +108,30 @@ public sealed class RecognitionIndex
 
     internal Vocabulary? CurrentVocabulary => _vocabulary;
 
-    internal TargetFeatures? FeaturesOf(string id) => _byId.TryGetValue(id, out Entry? e) ? e.Features : null;
+    internal TargetFeatures? FeaturesOf(string id)
+    {
+        _lock.EnterReadLock();
+        try { return _byId.TryGetValue(id, out Entry? e) ? _features.Read(e.Offset, e.FeatureCount) : null; }
+        finally { _lock.ExitReadLock(); }
+    }
 
     internal int PostingLength(int word) => _postings[word].Count;
+
+    /// <summary>What the index holds, for sizing it: features, postings and their bytes.</summary>
+    internal IndexFootprint Footprint()
+    {
+        _lock.EnterReadLock();
+        try
+        {
+            long features = _byId.Values.Sum(e => (long)e.FeatureCount);
+            long capacity = _postings.Sum(p => (long)p.Capacity);
+            return new IndexFootprint(features, _postingCount, capacity * Marshal.SizeOf<Posting>(), _features.Length, _features.LiveBytes);
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+    }
 
     /// <summary>Retrieval's ranking of every scored target, best first, for probes.</summary>
     internal List<(string Id, float Score)> Ranked(TargetFeatures query)
@@ -116,7 +168,12 @@ public sealed class RecognitionIndex
     /// is trained outside the lock, so queries go on meanwhile, and then swapped in. Changes must
     /// come from one thread at a time (the service's synchroniser).
     /// </summary>
-    public void Add(IReadOnlyCollection<(TargetInfo Info, TargetFeatures Features)> targets)
+    /// <param name="searchable">Told once the targets are searchable, before any retraining.</param>
+    /// <param name="retrainWhenDue">
+    /// False to leave a due retraining to <see cref="RetrainIfDue"/>: a store loaded in batches (so that its
+    /// features never are in memory all at once) is then trained on once, not at every doubling.
+    /// </param>
+    public void Add(IReadOnlyCollection<(TargetInfo Info, TargetFeatures Features)> targets, Action? searchable = null, bool retrainWhenDue = true)
     {
         if (targets.Count == 0)
             return;
@@ -129,7 +186,7 @@ public sealed class RecognitionIndex
             var added = new List<Entry>(targets.Count);
             foreach ((TargetInfo info, TargetFeatures features) in targets)
             {
-                var entry = new Entry(info, features, _slots.Count);
+                var entry = new Entry(info, _slots.Count, _features.Append(features), features.Count);
                 _slots.Add(entry);
                 _byId[info.Id] = entry;
                 added.Add(entry);
@@ -138,18 +195,38 @@ public sealed class RecognitionIndex
             }
             if (_vocabulary is { } vocabulary)
             {
+                TargetFeatures[] given = targets.Select(t => t.Features).ToArray();
                 var quantized = new Quantized[added.Count];
-                Parallel.For(0, added.Count, i => quantized[i] = Quantize(added[i].Features, vocabulary));
+                Parallel.For(0, added.Count, i => quantized[i] = Quantize(given[i], vocabulary));
                 for (int i = 0; i < added.Count; i++)
                     Post(added[i], quantized[i]);
             }
+            CompactIfSparse();
             retrain = _vocabulary is null || _byId.Count >= 2 * Math.Max(1, _vocabulary.TrainedTargetCount);
         }
         finally
         {
             _lock.ExitWriteLock();
         }
-        if (retrain)
+        searchable?.Invoke();
+        if (retrain && retrainWhenDue)
+            Retrain();
+    }
+
+    /// <summary>Trains a new vocabulary if the targets have doubled since the last (or none was trained yet).</summary>
+    public void RetrainIfDue()
+    {
+        bool due;
+        _lock.EnterReadLock();
+        try
+        {
+            due = _byId.Count > 0 && (_vocabulary is null || _byId.Count >= 2 * Math.Max(1, _vocabulary.TrainedTargetCount));
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        if (due)
             Retrain();
     }
 
@@ -202,19 +279,70 @@ public sealed class RecognitionIndex
     /// The existing target, active or not, that a new target's picture (gray, at tracking resolution) would
     /// be recognised as: adding it would make two targets compete for the same poster.
     /// </summary>
-    public TargetInfo? FindDuplicate(Mat gray) =>
-        Verify(gray, activeOnly: false) is { Status: RecognitionStatus.Match, Target: { } existing } outcome
-        && IsDuplicate(outcome.Inliers, outcome.QueryFeatures) ? existing : null;
+    public TargetInfo? FindDuplicate(Mat gray) => FindDuplicate(DuplicateProbe.Of(gray));
 
-    /// <summary>As <see cref="FindDuplicate"/>, against the given targets only (ones not indexed yet), each verified.</summary>
-    public static TargetInfo? FindDuplicateAmong(Mat gray, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    /// <summary>
+    /// As <see cref="FindDuplicate(Mat)"/>, from the picture's features. A duplicate keeps hundreds of
+    /// matches, so retrieval goes without the stretched frame (it serves slanted views), and only candidates
+    /// whose first look (<see cref="CoarseStride"/>) could reach the needed inliers are matched in full.
+    /// </summary>
+    public TargetInfo? FindDuplicate(DuplicateProbe probe)
     {
-        if (targets.Count == 0)
+        TargetFeatures query = probe.Enlarged;
+        if (query.Count < MinQueryFeatures)
             return null;
-        TargetFeatures query = RecognitionFeatureExtractor.ExtractQueryScales(gray).Enlarged;
+        TargetFeatures words = ReferenceEquals(probe.Frame, query)
+            ? query
+            : new TargetFeatures([.. probe.Frame.Points, .. query.Points], [.. probe.Frame.Descriptors, .. query.Descriptors]);
+        int required = probe.RequiredInliers;
+        List<Entry> candidates;
+        (Point2f[] Target, Point2f[] Frame)[] matches;
+        _lock.EnterReadLock();
+        try
+        {
+            candidates = Shortlisted(words, activeOnly: false);
+            matches = MatchShortlist(query, candidates, required);
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        Entry? best = null;
+        int bestInliers = 0;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            // Inliers never exceed matches: fewer matches than needed cannot be a duplicate.
+            if (matches[i].Target.Length < required)
+                continue;
+            int inliers = GeometricVerifier.CountInliers(matches[i], candidates[i].Info.ImageWidth, candidates[i].Info.ImageHeight);
+            if (inliers > bestInliers || (inliers == bestInliers && best is not null && Wins(candidates[i], best)))
+                (best, bestInliers) = (candidates[i], inliers);
+        }
+        return best is not null && bestInliers >= required ? best.Info : null;
+    }
+
+    /// <summary>As <see cref="FindDuplicate(DuplicateProbe)"/>, against the given targets only (ones not indexed yet), each verified.</summary>
+    public static TargetInfo? FindDuplicateAmong(DuplicateProbe probe, IReadOnlyList<(TargetInfo Info, TargetFeatures Features)> targets)
+    {
+        TargetFeatures query = probe.Enlarged;
+        if (targets.Count == 0 || query.Count < MinQueryFeatures)
+            return null;
+        int required = probe.RequiredInliers;
+        TargetFeatures sample = Sample(query, CoarseStride);
         var inliers = new int[targets.Count];
-        Parallel.For(0, targets.Count, i => inliers[i] = GeometricVerifier.CountInliers(
-            GeometricVerifier.Match(query, targets[i].Features), targets[i].Info.ImageWidth, targets[i].Info.ImageHeight));
+        Parallel.For(0, targets.Count, i =>
+        {
+            // A duplicate matches the face-on features (a third of them, when known) as well as all of them.
+            TargetFeatures t = targets[i].Features;
+            int faceOn = t.FaceOnCount;
+            int coarse = GeometricVerifier.Match(sample, t.Points.AsSpan(0, 2 * faceOn),
+                t.Descriptors.AsSpan(0, faceOn * TargetFeatures.DescriptorBytes)).Target.Length;
+            if (!CouldBeDuplicate(coarse, required))
+                return;
+            var matches = GeometricVerifier.Match(query, targets[i].Features);
+            if (matches.Target.Length >= required)
+                inliers[i] = GeometricVerifier.CountInliers(matches, targets[i].Info.ImageWidth, targets[i].Info.ImageHeight);
+        });
         TargetInfo? best = null;
         int bestInliers = 0;
         for (int i = 0; i < targets.Count; i++)
@@ -222,16 +350,22 @@ public sealed class RecognitionIndex
             if (inliers[i] > bestInliers || (inliers[i] == bestInliers && best is not null && string.CompareOrdinal(targets[i].Info.Id, best.Id) < 0))
                 (best, bestInliers) = (targets[i].Info, inliers[i]);
         }
-        return best is not null && IsDuplicate(bestInliers, query.Count) ? best : null;
+        return best is not null && bestInliers >= required ? best : null;
     }
 
-    private static bool IsDuplicate(int inliers, int queryFeatures) =>
-        inliers >= Math.Max(2 * MinInliers, DuplicateInlierShare * queryFeatures);
+    /// <summary>
+    /// Whether a candidate whose first look (every <see cref="CoarseStride"/>-th frame feature) found
+    /// <paramref name="coarseMatches"/> may still have the inliers of a duplicate: it would have some
+    /// required / stride of them; a third of that is asked, so the sampling's spread never loses one.
+    /// A stored copy finds about 300 matches of 1,000 features, 37 in the first look; a poster of the same
+    /// design a few.
+    /// </summary>
+    private static bool CouldBeDuplicate(int coarseMatches, int required) => 3 * CoarseStride * coarseMatches >= required;
 
     // A picture against its own stored copy keeps 270 to 320 of 1,000 features as inliers (halved and
     // re-encoded as JPEG, 525); against other generated posters, variants of its own design included,
     // at most 78. A camera view's 15 would call a poster sharing a motif with another a duplicate.
-    private const double DuplicateInlierShare = 0.15;
+    internal const double DuplicateInlierShare = 0.15;
 
     private RecognitionOutcome Verify(Mat gray, bool activeOnly)
     {
@@ -255,15 +389,54 @@ public sealed class RecognitionIndex
         List<TargetFeatures> parts = ReferenceEquals(frame, query) ? [frame, stretched] : [frame, query, stretched];
         var words = new TargetFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)]);
         List<Entry> candidates;
+        Entry? best;
+        int bestInliers;
+        // The read lock stays held while the candidates' features are read, so no compaction moves them meanwhile.
         _lock.EnterReadLock();
         try
         {
             candidates = Shortlisted(words, activeOnly);
+            (best, bestInliers) = BestVerified(query, candidates);
         }
         finally
         {
             _lock.ExitReadLock();
         }
+        if (activeOnly && (best is null || bestInliers < MinInliers))
+        {
+            // Nothing in the frame as it is: it may show a poster lying on a table seen from low down,
+            // foreshortened along the frame's vertical beyond what the targets' slanted views cover.
+            // The frame un-tilted (stretched vertically) shows it nearly face on.
+            TargetFeatures untilted = RecognitionFeatureExtractor.ExtractUntilted(gray);
+            if (untilted.Count >= MinQueryFeatures)
+            {
+                _lock.EnterReadLock();
+                try
+                {
+                    // A small index verifies every target again; a large one shortlists by the un-tilted words.
+                    List<Entry> again = Shortlisted(untilted, activeOnly);
+                    (Entry? second, int secondInliers) = BestVerified(untilted, again);
+                    if (secondInliers > bestInliers)
+                        (best, bestInliers, candidates) = (second, secondInliers, again);
+                }
+                finally
+                {
+                    _lock.ExitReadLock();
+                }
+            }
+        }
+        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
+        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
+            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
+        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+    }
+
+    /// <summary>
+    /// The candidate with the most inliers to the query's features, ties by the winner rule; with the read
+    /// lock held, since the candidates' features are read from the feature file.
+    /// </summary>
+    private (Entry? Best, int Inliers) BestVerified(TargetFeatures query, List<Entry> candidates)
+    {
         (Point2f[] Target, Point2f[] Frame)[] matches = MatchShortlist(query, candidates);
         Entry? best = null;
         int bestInliers = 0;
@@ -279,10 +452,7 @@ public sealed class RecognitionIndex
                 best = candidates[i];
             }
         }
-        string[] shortlist = candidates.Select(c => c.Info.Id).ToArray();
-        if (best is null || bestInliers < MinInliers || (activeOnly && !best.Info.Active))
-            return new RecognitionOutcome(RecognitionStatus.NoMatch, null, bestInliers, query.Count, shortlist);
-        return new RecognitionOutcome(RecognitionStatus.Match, best.Info, bestInliers, query.Count, shortlist);
+        return (best, bestInliers);
     }
 
     // Matching every frame feature against each candidate's 4,800 features (views included) was nine
@@ -298,30 +468,65 @@ public sealed class RecognitionIndex
     // Matches of a clear answer: recognised views keep a median of 161 inliers, and matches exceed inliers.
     private const int ClearMatches = 120;
 
-    private static (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates)
+    /// <param name="duplicateInliers">
+    /// For the duplicate check, the inliers a duplicate needs: then only candidates that may reach them
+    /// are matched in full, and a weak leader is no reason to match the rest.
+    /// </param>
+    private (Point2f[] Target, Point2f[] Frame)[] MatchShortlist(TargetFeatures query, List<Entry> candidates, int? duplicateInliers = null)
     {
         var matches = new (Point2f[] Target, Point2f[] Frame)[candidates.Count];
         Array.Fill(matches, ([], []));
-        IEnumerable<int> full = Enumerable.Range(0, candidates.Count);
-        if (candidates.Count > FullyMatched)
+        // Each candidate's features are read once, into a pooled buffer, for both passes.
+        var records = new byte[candidates.Count][];
+        try
         {
-            TargetFeatures sample = Sample(query, CoarseStride);
-            var coarse = new int[candidates.Count];
-            Parallel.For(0, candidates.Count, i => coarse[i] = GeometricVerifier.Match(sample, candidates[i].Features).Target.Length);
-            int[] ranked = Enumerable.Range(0, candidates.Count).OrderByDescending(i => coarse[i]).ToArray();
-            int leader = coarse[ranked[0]];
-            full = ranked.Where((i, rank) => rank < FullyMatched || 3 * coarse[i] >= leader);
+            Parallel.For(0, candidates.Count, i =>
+            {
+                records[i] = ArrayPool<byte>.Shared.Rent((int)FeatureFile.RecordBytes(candidates[i].FeatureCount));
+                _features.ReadInto(candidates[i].Offset, candidates[i].FeatureCount, records[i]);
+            });
+            (Point2f[] Target, Point2f[] Frame) MatchWith(TargetFeatures frame, int i)
+            {
+                int count = candidates[i].FeatureCount;
+                ReadOnlySpan<byte> record = records[i];
+                return GeometricVerifier.Match(frame, MemoryMarshal.Cast<byte, float>(record[..(count * 8)]),
+                    record.Slice(count * 8, count * TargetFeatures.DescriptorBytes));
+            }
+            IEnumerable<int> full = Enumerable.Range(0, candidates.Count);
+            if (duplicateInliers is { } required)
+            {
+                TargetFeatures sample = Sample(query, CoarseStride);
+                var coarse = new int[candidates.Count];
+                Parallel.For(0, candidates.Count, i => coarse[i] = MatchWith(sample, i).Target.Length);
+                int[] likely = full.Where(i => CouldBeDuplicate(coarse[i], required)).ToArray();
+                Parallel.ForEach(likely, i => matches[i] = MatchWith(query, i));
+                return matches;
+            }
+            if (candidates.Count > FullyMatched)
+            {
+                TargetFeatures sample = Sample(query, CoarseStride);
+                var coarse = new int[candidates.Count];
+                Parallel.For(0, candidates.Count, i => coarse[i] = MatchWith(sample, i).Target.Length);
+                int[] ranked = Enumerable.Range(0, candidates.Count).OrderByDescending(i => coarse[i]).ToArray();
+                int leader = coarse[ranked[0]];
+                full = ranked.Where((i, rank) => rank < FullyMatched || 3 * coarse[i] >= leader);
+            }
+            int[] first = full.ToArray();
+            Parallel.ForEach(first, i => matches[i] = MatchWith(query, i));
+            // A weak leader (a hard view: oblique, small, blurred) gets every candidate matched in full, as
+            // before the coarse pass; only clear answers are spared the rest.
+            if (first.Length < candidates.Count && first.Max(i => matches[i].Target.Length) < ClearMatches)
+                Parallel.ForEach(Enumerable.Range(0, candidates.Count).Except(first), i => matches[i] = MatchWith(query, i));
+            return matches;
         }
-        int[] first = full.ToArray();
-        Parallel.ForEach(first, i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
-        // A weak leader (a hard view: oblique, small, blurred) gets every candidate matched in full, as
-        // before the coarse pass; only clear answers are spared the rest.
-        if (first.Length < candidates.Count && first.Max(i => matches[i].Target.Length) < ClearMatches)
+        finally
         {
-            Parallel.ForEach(Enumerable.Range(0, candidates.Count).Except(first),
-                i => matches[i] = GeometricVerifier.Match(query, candidates[i].Features));
+            foreach (byte[] record in records)
+            {
+                if (record is not null)
+                    ArrayPool<byte>.Shared.Return(record);
+            }
         }
-        return matches;
     }
 
     /// <summary>Every <paramref name="stride"/>-th feature, for a cheap first look.</summary>
@@ -390,9 +595,9 @@ public sealed class RecognitionIndex
             ulong signature = vocabulary.Signature(word, descriptor);
             float idf = vocabulary.Idf[word];
             float weight = idf * idf;
-            foreach (Posting posting in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+            foreach (Posting posting in CollectionsMarshal.AsSpan(list))
             {
-                int distance = System.Numerics.BitOperations.PopCount(signature ^ posting.Signature);
+                int distance = BitOperations.PopCount(signature ^ posting.Signature);
                 if (distance > HammingThreshold || lastVoter[posting.Slot] == i)
                     continue;
                 lastVoter[posting.Slot] = i;
@@ -410,55 +615,96 @@ public sealed class RecognitionIndex
 
     private void Retrain()
     {
-        List<Entry> entries;
+        List<Entry> trained;
+        Vocabulary vocabulary;
+        Quantized[] quantized;
+        // Under the read lock, so that queries go on and no compaction moves a record meanwhile (changes,
+        // compaction included, come from the one thread that is retraining).
         _lock.EnterReadLock();
         try
         {
-            entries = _byId.Values.ToList();
+            List<Entry> entries = trained = _byId.Values.ToList();
+            Vocabulary fresh = vocabulary = TrainVocabulary(entries);
+            var postings = quantized = new Quantized[entries.Count];
+            Parallel.For(0, entries.Count, () => Array.Empty<byte>(), (i, _, buffer) =>
+            {
+                postings[i] = Quantize(ReadWith(entries[i], ref buffer), fresh);
+                return buffer;
+            }, _ => { });
         }
         finally
         {
             _lock.ExitReadLock();
         }
-        int total = entries.Sum(e => e.Features.Count);
-        int stride = Math.Max(1, (int)Math.Ceiling(total / (double)TrainingSampleLimit));
-        var sample = new List<ulong>(Math.Min(total, TrainingSampleLimit + entries.Count) * 4);
-        int k = 0;
-        foreach (Entry e in entries)
-        {
-            for (int i = 0; i < e.Features.Count; i++, k++)
-            {
-                if (k % stride == 0)
-                    sample.AddRange(e.Features.DescriptorWords(i));
-            }
-        }
-        ulong[] data = sample.ToArray();
-        var vocabulary = Vocabulary.Train(data, data.Length / 4, Branching, Depth, MinClusterSize, seed: 7);
-        vocabulary.SetSignatureBits(data, data.Length / 4);
-        var wordLists = new int[entries.Count][];
-        Parallel.For(0, entries.Count, i => wordLists[i] = DistinctWords(entries[i].Features, vocabulary));
-        vocabulary.SetIdf(wordLists);
-        var quantized = new Quantized[entries.Count];
-        Parallel.For(0, entries.Count, i => quantized[i] = Quantize(entries[i].Features, vocabulary));
 
         _lock.EnterWriteLock();
         try
         {
             var fresh = new Dictionary<Entry, Quantized>(ReferenceEqualityComparer.Instance);
-            for (int i = 0; i < entries.Count; i++)
-                fresh[entries[i]] = quantized[i];
+            for (int i = 0; i < trained.Count; i++)
+                fresh[trained[i]] = quantized[i];
+            // Exact list lengths from the start: grown lists would keep up to half their room unused.
+            var lengths = new int[vocabulary.WordCount];
+            foreach (Quantized q in quantized)
+            {
+                foreach (int w in q.FeatureWords)
+                    lengths[w]++;
+            }
             _vocabulary = vocabulary;
             _postings = new List<Posting>[vocabulary.WordCount];
             _postingCount = 0;
             for (int w = 0; w < _postings.Length; w++)
-                _postings[w] = [];
+                _postings[w] = new List<Posting>(lengths[w]);
             foreach (Entry e in _byId.Values)
-                Post(e, fresh.TryGetValue(e, out Quantized? q) ? q : Quantize(e.Features, vocabulary));
+                Post(e, fresh.TryGetValue(e, out Quantized? q) ? q : Quantize(_features.Read(e.Offset, e.FeatureCount), vocabulary));
         }
         finally
         {
             _lock.ExitWriteLock();
         }
+    }
+
+    /// <summary>A vocabulary trained on up to a million of the targets' descriptors, with its signature bits and weights.</summary>
+    private Vocabulary TrainVocabulary(List<Entry> entries)
+    {
+        long total = entries.Sum(e => (long)e.FeatureCount);
+        int stride = Math.Max(1, (int)Math.Ceiling(total / (double)TrainingSampleLimit));
+        // Every stride-th descriptor of the whole sequence, each target's taken in parallel.
+        var firstOf = new long[entries.Count + 1];
+        for (int i = 0; i < entries.Count; i++)
+            firstOf[i + 1] = firstOf[i] + entries[i].FeatureCount;
+        var picked = new ulong[entries.Count][];
+        Parallel.For(0, entries.Count, () => Array.Empty<byte>(), (i, _, buffer) =>
+        {
+            TargetFeatures features = ReadWith(entries[i], ref buffer);
+            var mine = new List<ulong>();
+            long k = firstOf[i];
+            for (int j = (int)((stride - k % stride) % stride); j < features.Count; j += stride)
+                mine.AddRange(features.DescriptorWords(j));
+            picked[i] = mine.ToArray();
+            return buffer;
+        }, _ => { });
+        ulong[] data = picked.SelectMany(p => p).ToArray();
+        var vocabulary = Vocabulary.Train(data, data.Length / 4, Branching, Depth, MinClusterSize, seed: 7);
+        vocabulary.SetSignatureBits(data, data.Length / 4);
+        var wordLists = new int[entries.Count][];
+        Parallel.For(0, entries.Count, () => Array.Empty<byte>(), (i, _, buffer) =>
+        {
+            wordLists[i] = DistinctWords(ReadWith(entries[i], ref buffer), vocabulary);
+            return buffer;
+        }, _ => { });
+        vocabulary.SetIdf(wordLists);
+        return vocabulary;
+    }
+
+    /// <summary>A target's features read through a buffer the caller keeps for the next read.</summary>
+    private TargetFeatures ReadWith(Entry e, ref byte[] buffer)
+    {
+        long bytes = FeatureFile.RecordBytes(e.FeatureCount);
+        if (buffer.Length < bytes)
+            buffer = new byte[bytes];
+        _features.ReadInto(e.Offset, e.FeatureCount, buffer);
+        return FeatureFile.FromRecord(buffer, e.FeatureCount);
     }
 
     private static int[] DistinctWords(TargetFeatures features, Vocabulary vocabulary)
@@ -469,33 +715,66 @@ public sealed class RecognitionIndex
         return words.ToArray();
     }
 
-    /// <summary>Each feature's word and signature, the distinct words and the length of the tf-idf vector.</summary>
-    private static Quantized Quantize(TargetFeatures features, Vocabulary vocabulary)
+    /// <summary>
+    /// Retrieval postings a target keeps by default. A target's 4,800 features (views included) as postings
+    /// took 56 KiB of a 69 KiB index entry at 4,000 targets; a quarter of them, taken evenly through every view's
+    /// features, shortlists as well (recall@1 of 400 views 398 with either, see docs/recognition-service.md).
+    /// Verification still matches all of them.
+    /// </summary>
+    public const int DefaultPostingBudget = 1200;
+
+    /// <summary>
+    /// A target's retrieval postings and the length of its tf-idf vector: the word and signature of at most
+    /// <see cref="_postingBudget"/> of its features, evenly spaced through them. The features of every part
+    /// (face on, blurred, each simulated view) come strongest first and spread over the picture, so even
+    /// spacing keeps a like share of every part, from all over the poster.
+    /// </summary>
+    private Quantized Quantize(TargetFeatures features, Vocabulary vocabulary)
     {
-        var featureWords = new int[features.Count];
-        var signatures = new ulong[features.Count];
+        int kept = Math.Min(features.Count, _postingBudget);
+        var featureWords = new int[kept];
+        var signatures = new ulong[kept];
         var counts = new Dictionary<int, int>();
-        for (int i = 0; i < features.Count; i++)
+        for (int k = 0; k < kept; k++)
         {
-            int w = vocabulary.Quantize(features.DescriptorWords(i));
-            featureWords[i] = w;
-            signatures[i] = vocabulary.Signature(w, features.DescriptorWords(i));
+            int i = (int)((long)k * features.Count / kept);
+            ReadOnlySpan<ulong> d = features.DescriptorWords(i);
+            int w = vocabulary.Quantize(d);
+            featureWords[k] = w;
+            signatures[k] = vocabulary.Signature(w, d);
             counts[w] = counts.GetValueOrDefault(w) + 1;
         }
         double norm = 0;
         foreach ((int w, int c) in counts)
             norm += Math.Pow(c * vocabulary.Idf[w], 2);
-        return new Quantized(featureWords, signatures, counts.Keys.ToArray(), norm > 0 ? (float)Math.Sqrt(norm) : 1);
+        return new Quantized(featureWords, signatures, norm > 0 ? (float)Math.Sqrt(norm) : 1);
     }
 
     private void Post(Entry e, Quantized quantized)
     {
-        e.Words = quantized.Distinct;
         e.Norm = quantized.Norm;
         for (int i = 0; i < quantized.FeatureWords.Length; i++)
             _postings[quantized.FeatureWords[i]].Add(new Posting(e.Slot, quantized.Signatures[i]));
         _postingCount += quantized.FeatureWords.Length;
     }
+
+    /// <summary>
+    /// Squeezes removed and replaced records out of the feature file once they take more room than the
+    /// live ones (and some megabytes): the file stays within twice what the index holds.
+    /// </summary>
+    private void CompactIfSparse()
+    {
+        long dead = _features.Length - _features.LiveBytes;
+        if (dead < _compactionSlack || dead < _features.LiveBytes)
+            return;
+        List<Entry> live = _byId.Values.OrderBy(e => e.Offset).ToList();
+        long[] offsets = _features.Compact(live.Select(e => (e.Offset, e.FeatureCount)).ToList());
+        for (int i = 0; i < live.Count; i++)
+            live[i].Offset = offsets[i];
+    }
+
+    private const long DefaultCompactionSlack = 64L << 20;
+    private readonly long _compactionSlack;
 
     private bool RemoveLocked(string id)
     {
@@ -503,11 +782,14 @@ public sealed class RecognitionIndex
             return false;
         if (e.Info.Active)
             _activeCount--;
-        foreach (int w in e.Words)
+        if (_vocabulary is { } vocabulary)
         {
-            if (w < _postings.Length)
+            // The words its postings are in, found again from its features: the index keeps no list of them.
+            TargetFeatures features = _features.Read(e.Offset, e.FeatureCount);
+            foreach (int w in Quantize(features, vocabulary).FeatureWords.Distinct())
                 _postingCount -= _postings[w].RemoveAll(p => p.Slot == e.Slot);
         }
+        _features.Release(e.FeatureCount);
         _slots[e.Slot] = null;
         return true;
     }

@@ -13,7 +13,8 @@ namespace ArView.Cloud.Service;
 /// it catches up from its last position when the store returns. With a shard, only the targets of that
 /// shard are indexed and followed; the others' changes are passed over. Only this class writes to the index.
 /// </summary>
-internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null)
+internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex index, ILogger logger, TargetShard? shard = null,
+    int loadBatch = IndexSynchronizer.LoadBatch)
 {
     /// <summary>How long the shared store's change log keeps a change; a replica away longer reloads everything.</summary>
     public static readonly TimeSpan ChangeLogKept = TimeSpan.FromDays(1);
@@ -60,8 +61,11 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
         Dictionary<string, TargetInfo> stored = database.List().Where(t => Holds(t.Id)).ToDictionary(t => t.Id, StringComparer.Ordinal);
         Dictionary<string, bool> indexed = index.Snapshot();
         var added = stored.Keys.Where(id => !indexed.ContainsKey(id)).ToList();
-        if (added.Count > 0)
-            index.Add(database.LoadForIndex(added));
+        // In batches: the index keeps its verification features in a file, so a store of any size loads
+        // within a batch's memory; the vocabulary is trained once, after the last.
+        foreach (string[] batch in added.Chunk(loadBatch))
+            index.Add(database.LoadForIndex(batch), retrainWhenDue: false);
+        index.RetrainIfDue();
         foreach (string id in indexed.Keys.Where(id => !stored.ContainsKey(id)))
             index.Remove(id);
         foreach ((string id, TargetInfo info) in stored)
@@ -111,6 +115,9 @@ internal sealed class IndexSynchronizer(ITargetStore database, RecognitionIndex 
             Suspended = database.Suspended;
         _lastVersion = changes.Position;
     }
+
+    // Some 190 KiB of features a target: 2,000 are about 370 MiB.
+    public const int LoadBatch = 2000;
 
     private bool Holds(string id) => shard is null || shard.Holds(id);
 

@@ -47,6 +47,7 @@ public sealed class RunningRecognitionService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _database.Dispose();
+        Index.Dispose();
         _stopping.Dispose();
     }
 

@@ -24,6 +24,11 @@ public sealed class TargetAdder
     private readonly List<(long Seq, TargetInfo Info, TargetFeatures Features)> _recent = [];
     private long _inserted;
 
+    // An owned index: the adds stored but not yet in it, the last one that is, and who is putting them in.
+    private readonly List<(long Seq, TargetInfo Info, TargetFeatures Features)> _unindexed = [];
+    private long _indexedThrough;
+    private readonly object _indexing = new();
+
     internal TargetAdder(ITargetStore store, RecognitionIndex index, bool ownsIndex)
     {
         _store = store;
@@ -48,27 +53,47 @@ public sealed class TargetAdder
             throw new TargetRejectedException(ErrorCodes.TrackingRatingZero,
                 "the picture has too little detail to be recognised or tracked (rating 0); force the add to keep it anyway");
         TargetFeatures features = TargetFeatures.Deserialize(target.Features);
+        if (target.FaceOnCount is { } faceOn)
+            features = new TargetFeatures(features.Points, features.Descriptors) { FaceOnCount = faceOn };
         if (keepDuplicate)
             return Insert(target, features);
         using Mat gray = Cv2.ImDecode(target.TrackingJpeg, ImreadModes.Grayscale);
         long checkedThrough;
         lock (_gate)
-            checkedThrough = _inserted;
-        Refuse(_index.FindDuplicate(gray));
+            checkedThrough = _ownsIndex ? _indexedThrough : _inserted;
+        // The picture's features are computed once, for the index and for the adds beside this one.
+        DuplicateProbe probe = DuplicateProbe.Of(gray);
+        Refuse(_index.FindDuplicate(probe));
         // Adds running beside this one may have stored a copy after the index was searched (or before it
         // heard of them): those are checked one by one, outside the lock, until none came in meanwhile.
+        TargetInfo info;
         while (true)
         {
-            List<(TargetInfo, TargetFeatures)> since;
+            List<(TargetInfo, TargetFeatures)> since = [];
+            bool searchIndexAgain = false;
             lock (_gate)
             {
-                since = _recent.Where(r => r.Seq > checkedThrough).Select(r => (r.Info, r.Features)).ToList();
-                if (since.Count == 0)
-                    return InsertLocked(target, features);
-                checkedThrough = _inserted;
+                if (_recent.Count > 0 && _recent[0].Seq > checkedThrough + 1)
+                {
+                    // So many came in meanwhile that the window no longer reaches back to the index's state.
+                    searchIndexAgain = true;
+                    checkedThrough = _ownsIndex ? _indexedThrough : _inserted;
+                }
+                else
+                {
+                    since = _recent.Where(r => r.Seq > checkedThrough).Select(r => (r.Info, r.Features)).ToList();
+                    if (since.Count == 0)
+                    {
+                        info = InsertLocked(target, features);
+                        break;
+                    }
+                    checkedThrough = _inserted;
+                }
             }
-            Refuse(RecognitionIndex.FindDuplicateAmong(gray, since));
+            Refuse(searchIndexAgain ? _index.FindDuplicate(probe) : RecognitionIndex.FindDuplicateAmong(probe, since));
         }
+        IndexPending();
+        return info;
     }
 
     private static void Refuse(TargetInfo? existing)
@@ -80,8 +105,58 @@ public sealed class TargetAdder
 
     private TargetInfo Insert(PreparedTarget target, TargetFeatures features)
     {
+        TargetInfo info;
         lock (_gate)
-            return InsertLocked(target, features);
+            info = InsertLocked(target, features);
+        IndexPending();
+        return info;
+    }
+
+    /// <summary>
+    /// Puts the adds stored so far into the adder's own index, outside the gate: the index's retraining
+    /// (seconds at a thousand targets) would otherwise hold every add beside it. One thread indexes at a
+    /// time, taking whatever the others stored meanwhile; until then the others check those adds one by one.
+    /// </summary>
+    private void IndexPending()
+    {
+        if (!_ownsIndex)
+            return;
+        while (true)
+        {
+            if (!Monitor.TryEnter(_indexing))
+                return;
+            try
+            {
+                while (true)
+                {
+                    List<(long Seq, TargetInfo Info, TargetFeatures Features)> batch;
+                    lock (_gate)
+                    {
+                        batch = [.. _unindexed];
+                        _unindexed.Clear();
+                    }
+                    if (batch.Count == 0)
+                        break;
+                    long last = batch[^1].Seq;
+                    // Searchable before the index retrains, so that the adds meanwhile search it rather than check these one by one.
+                    _index.Add(batch.Select(b => (b.Info, b.Features)).ToList(), () =>
+                    {
+                        lock (_gate)
+                            _indexedThrough = last;
+                    });
+                }
+            }
+            finally
+            {
+                Monitor.Exit(_indexing);
+            }
+            // One stored after the last batch was taken, by a thread that found the indexing taken, is ours.
+            lock (_gate)
+            {
+                if (_unindexed.Count == 0)
+                    return;
+            }
+        }
     }
 
     private TargetInfo InsertLocked(PreparedTarget target, TargetFeatures features)
@@ -92,7 +167,7 @@ public sealed class TargetAdder
         if (_recent.Count > RecentKept)
             _recent.RemoveRange(0, _recent.Count - RecentKept);
         if (_ownsIndex)
-            _index.Add([(info, features)]);
+            _unindexed.Add((_inserted, info, features));
         return info;
     }
 }

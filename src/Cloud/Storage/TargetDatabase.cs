@@ -151,7 +151,10 @@ public sealed class TargetDatabase : ITargetStore
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         return new PreparedTarget(
             new TargetInfo(id, name, metadata, width, height, rating, active, tracking.Width, tracking.Height, features.Count),
-            encoded, features.Serialize());
+            encoded, features.Serialize())
+        {
+            FaceOnCount = features.FaceOnCount,
+        };
     }
 
     public TargetInfo Insert(PreparedTarget target)

@@ -30,6 +30,8 @@ public sealed class DeviceCameraTexture : Texture
         RequestedFrameRate = requestedFrameRate;
         pixels = new byte[width * height * 4];
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        // Checked before the device resource is made: one made on another thread would outlive the failed call.
+        ThreadSafety.EnsureMainThread();
         entry!.TextureHandle = Runtime.Graphics.CreateTexture(width, height);
     }
 

@@ -21,6 +21,8 @@ public sealed class Mesh : Asset
 
     public Mesh()
     {
+        // Checked before the device resource is made: one made on another thread would outlive the failed call.
+        ThreadSafety.EnsureMainThread();
         entry!.MeshHandle = Runtime.Graphics.CreateMesh();
     }
 

@@ -9,6 +9,8 @@ public sealed class RenderTarget : Texture
             throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
+        // Checked before the device resource is made: one made on another thread would outlive the failed call.
+        ThreadSafety.EnsureMainThread();
         entry!.TargetHandle = Runtime.Graphics.CreateRenderTarget(width, height);
     }
 

@@ -25,6 +25,8 @@ public sealed class Texture2D : Texture
         Format = format;
         Mipmaps = mipmaps;
         pixels = new byte[width * height * 4];
+        // Checked before the device resource is made: one made on another thread would outlive the failed call.
+        ThreadSafety.EnsureMainThread();
         entry!.TextureHandle = Runtime.Graphics.CreateTexture(width, height);
     }
 

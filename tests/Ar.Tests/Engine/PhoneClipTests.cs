@@ -45,6 +45,9 @@ public sealed class PhoneClipTests : ArEngineTest
     {
         ["glare over 40 % of the print"] = new(640, 480, Sway, "glare", 0.4, 0.95, 3),
         ["defocus σ 4"] = new(640, 480, Sway, "defocus", 0, 0.5, 3),
+        ["lens defocus, a disc of 8 px (the spread of σ 4)"] = new(640, 480, Sway, "lens-defocus-8", 0, 0.5, 3),
+        ["lens defocus, a disc of 12 px"] = new(640, 480, Sway, "lens-defocus-12", 0, 0, 3),
+        ["lens defocus at 1280 × 720, a disc of 12 px"] = new(1280, 720, Sway, "lens-defocus-12", 0, 0, 3),
         ["16:9 clip with the print in its outer sixth"] = new(1280, 720, AtTheEdge, null, 0, 0.95, 3),
     };
 

@@ -28,7 +28,8 @@ public sealed class RealService : IAsyncDisposable
     public Uri Url => Service.BaseUrl;
     public CloudCredentials Credentials => new(Keys.Client.AccessKey, Keys.Client.SecretKey);
 
-    public static async Task<RealService> StartAsync(int minimumProtocol = 1)
+    /// <summary>Starts the service over the three generated posters and any <paramref name="extraTargets"/> (encoded pictures).</summary>
+    public static async Task<RealService> StartAsync(int minimumProtocol = 1, IEnumerable<(string Name, byte[] Picture, double Width)>? extraTargets = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "ar-cloud-tests-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
@@ -41,6 +42,8 @@ public sealed class RealService : IAsyncDisposable
                 using Mat poster = PosterGenerator.Poster(20, variant);
                 ids[$"poster-{variant}"] = database.Add(PosterGenerator.Png(poster), $"poster-{variant}", 0.3, $"{{\"n\":{variant}}}", true).Id;
             }
+            foreach ((string name, byte[] picture, double width) in extraTargets ?? [])
+                ids[name] = database.Add(picture, name, width, "{}", true).Id;
         }
         var keys = ServiceKeys.NewRandom();
         RunningRecognitionService service = await RecognitionService.StartAsync(new RecognitionServiceOptions
@@ -72,7 +75,8 @@ public sealed class RealService : IAsyncDisposable
         return Frame(img);
     }
 
-    private static CameraFrame Frame(Mat bgr)
+    /// <summary>A BGR picture as the camera frame a 45° lens would give.</summary>
+    public static CameraFrame Frame(Mat bgr)
     {
         using var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);

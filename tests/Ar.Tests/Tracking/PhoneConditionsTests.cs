@@ -23,6 +23,12 @@ public class PhoneConditionsTests(PosterFixture fixture, ITestOutputHelper outpu
 
     private static TargetPose Still(int i) => PoseMath.Orbit(0.5, 20, 10, 0);
 
+    /// <summary>The sway a hand's length from the print, which then fills most of a wide frame.</summary>
+    private static TargetPose CloseSway(int i) => PoseMath.Orbit(0.3 + 0.02 * Math.Sin(i * 0.05), 30 + 4 * Math.Sin(i * 0.07),
+        10 * Math.Sin(i * 0.05), 3 * Math.Sin(i * 0.04), new Vector3((float)(0.01 * Math.Sin(i * 0.06)), 0, 0));
+
+    private static TargetPose CloseStill(int i) => PoseMath.Orbit(0.3, 30, 10, 0);
+
     /// <summary>A sequence: frame size and lens, the pose and camera conditions per frame, what is painted over the frame.</summary>
     public sealed record Sequence(Func<int, TargetPose> Pose, double MinTrackedShare, double MaxCornerPixels,
         Func<int, ViewConditions>? View = null, Action<CameraFrame, TargetPose, int>? Paint = null,
@@ -48,6 +54,10 @@ public class PhoneConditionsTests(PosterFixture fixture, ITestOutputHelper outpu
         ["exposure down to 40 %, then up to 180 %"] = new(Sway, 0.95, 3,
             Paint: (f, _, i) => Exposure(f, i < 20 ? 1 : i < 40 ? 0.4 : 1.8)),
         ["16:9 frame with the print in its outer sixth"] = new(EdgeOfWideFrame, 1, 3, Width: 1280, Height: 720, VerticalFov: 40),
+        ["16:9 frame with the print close up"] = new(CloseSway, 0.95, 3, Width: 1280, Height: 720),
+        ["16:9 frame with the print close up and still"] = new(CloseStill, 1, 1, Width: 1280, Height: 720),
+        ["16:9 frame with the print close up, glare over 40 % of it"] = new(CloseSway, 0.95, 3, Width: 1280, Height: 720,
+            Paint: (f, p, i) => PhoneEffects.Glare(f, p, PosterFixture.Width, PrintHeight, 0.4, 0.4 + 0.1 * Math.Sin(i * 0.1), 0.45)),
     };
 
     private static readonly float PrintHeight = PrintedHeightOfDemo();
@@ -76,10 +86,12 @@ public class PhoneConditionsTests(PosterFixture fixture, ITestOutputHelper outpu
             $"{summary}; frame {r.Frame} is {r.CornerError:F2} px off"));
     }
 
-    [Fact]
-    public void A_still_print_gives_a_still_pose()
+    [Theory]
+    [InlineData("a still print")]
+    [InlineData("16:9 frame with the print close up and still")]
+    public void A_still_print_gives_a_still_pose(string name)
     {
-        var run = Run("still pose", sequences["a still print"]);
+        var run = Run("still pose, " + name, sequences[name]);
         Assert.All(run, r => Assert.True(r.Tracked, $"frame {r.Frame} not tracked"));
 
         var positions = run.Select(r => r.Position).ToArray();
