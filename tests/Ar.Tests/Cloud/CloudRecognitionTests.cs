@@ -219,6 +219,34 @@ public sealed class CloudRecognitionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_query_holds_a_lease_on_a_pooled_frame_until_it_ends_so_the_camera_cannot_refill_it()
+    {
+        await using var slow = new ScriptedHttpServer(_ => null);
+        CloudRecognition cloud = await InitializedAsync(Make(url: slow.Url, options: new CloudClientOptions { RequestTimeout = TimeSpan.FromSeconds(30) }));
+        cloud.ScanningEnabled = true;
+        CameraFrame view = RealService.View(0);
+        var pool = new FramePool();
+        CameraFrame frame = pool.RentFrame(view.Width, view.Height, 0, view.Intrinsics, 1);
+        view.Rgba.CopyTo(frame.Rgba, 0);
+
+        await DriveAsync(cloud, () => frame, () => slow.Count("/v1/query") == 1);
+        // The camera lets go of the frame; the query still reads it.
+        frame.Release();
+        Assert.Equal(1, frame.Lease!.Holders);
+        Assert.Equal(0, pool.FreeCount(frame.Rgba.Length));
+
+        // Ended (here by the recognition going), the query gives the frame back.
+        cloud.Dispose();
+        var clock = Stopwatch.StartNew();
+        while (frame.Lease.Holders > 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the ended query kept its lease on the frame");
+            await Task.Delay(10);
+        }
+        Assert.Equal(1, pool.FreeCount(frame.Rgba.Length));
+    }
+
+    [Fact]
     public async Task Update_errors_are_reported_and_a_new_request_follows_after_the_interval()
     {
         using CloudRecognition cloud = await InitializedAsync(Make());
