@@ -110,7 +110,8 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         Assert.Equal("{\"video\":\"harbour.mp4\"}", RowNamed("poster-95-0").FindElement(By.CssSelector(".metadata-text")).Text);
         Assert.Equal("{\"video\":\"harbour.mp4\"}", (await _service.RecognizeAsync(ServiceHarness.ViewJpeg(95, 0, PosterView.Perspective, 1)))?.Metadata);
 
-        RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")).Click();
+        _browser.ClickUntil(() => RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")),
+            () => RowNamed("poster-96-0").FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
         Assert.Equal("Confirm remove", RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Text);
         RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => !ShownNames().Contains("poster-96-0") && _browser.Find("#undo").Displayed, "the removal waiting, with its undo");
@@ -123,7 +124,8 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         using (TargetDatabase db = Database())
             Assert.NotNull(db.List().SingleOrDefault(t => t.Name == "poster-96-0"));
 
-        RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove")).Click();
+        _browser.ClickUntil(() => RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove")),
+            () => RowNamed("poster-97-0").FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
         RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => _browser.Find("#status").Text == "removed poster-97-0", "the removal, once its undo time is over");
         using (TargetDatabase db = Database())

@@ -103,7 +103,8 @@ public sealed class ManagerPageTests : IAsyncLifetime
             Assert.False(db.Find(stored.Id)!.Active);
         Assert.Null(await _service.RecognizeAsync(view));
 
-        RowNamed(MarkupName).FindElement(By.CssSelector("button.remove")).Click();
+        _browser.ClickUntil(() => RowNamed(MarkupName).FindElement(By.CssSelector("button.remove")),
+            () => RowNamed(MarkupName).FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
         RowNamed(MarkupName).FindElement(By.CssSelector("button.remove.confirming")).Click();
         _browser.WaitFor(() => _browser.FindAll("#targets tbody tr").Count == 1, "the list without the removed target");
         _browser.WaitFor(() => _browser.Find("#status").Text.StartsWith("removed ", StringComparison.Ordinal), "the removal, once its undo time is over");

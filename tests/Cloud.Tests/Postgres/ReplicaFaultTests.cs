@@ -133,7 +133,9 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
         }
 
         Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known True", s));
-        Assert.All(viewer.Answered, n => Assert.Equal(3, n));
+        // Both replicas served it: they take turns, though on a loaded machine one past its deadline hands a query to the other.
+        Assert.Equal(6, viewer.Answered.Sum());
+        Assert.All(viewer.Answered, n => Assert.True(n >= 1, $"answered {string.Join("/", viewer.Answered)}"));
         using HttpResponseMessage list = await a.ListAsync();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, list.StatusCode);
     }

@@ -37,6 +37,19 @@ public sealed class HeadlessChromium : IDisposable
     public IReadOnlyList<IWebElement> FindAll(string css) => Driver.FindElements(By.CssSelector(css));
 
     /// <summary>Waits up to 20 s for the condition; fails the test with what the page says otherwise.</summary>
+    /// <summary>
+    /// Clicks what <paramref name="target"/> finds until <paramref name="done"/> holds: a list the page draws
+    /// again when an earlier call's answer comes may replace the element between a click and its check.
+    /// </summary>
+    public void ClickUntil(Func<IWebElement> target, Func<bool> done, string what) =>
+        WaitFor(() =>
+        {
+            if (done())
+                return true;
+            target().Click();
+            return done();
+        }, what);
+
     public void WaitFor(Func<bool> condition, string what)
     {
         var wait = new WebDriverWait(Driver, TimeSpan.FromSeconds(20)) { PollingInterval = TimeSpan.FromMilliseconds(50) };
