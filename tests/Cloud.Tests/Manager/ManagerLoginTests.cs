@@ -75,16 +75,26 @@ public sealed class ManagerLoginTests(PostgresServer server) : IDisposable
         await using Arcloud.LoggedService service = await Arcloud.ServeLoggedAsync(
             ["--db", _folder.File("targets.db"), "--urls", "http://127.0.0.1:0"], Replica.Environment(_keys));
         var statuses = new List<int>();
+        System.Diagnostics.Stopwatch? sinceLastFree = null;
         for (int i = 0; i < 40; i++)
         {
             using HttpResponseMessage wrong = await LogInAsync(service.Url, "guess" + i);
             statuses.Add((int)wrong.StatusCode);
+            if (i == LoginThrottle.FreeAttempts - 1)
+                sinceLastFree = System.Diagnostics.Stopwatch.StartNew();
         }
         using HttpResponseMessage right = await LogInAsync(service.Url, _keys.Server.SecretKey);
+        double burst = sinceLastFree!.Elapsed.TotalSeconds;
         await service.StopAsync();
 
         Assert.Equal(Enumerable.Repeat(401, LoginThrottle.FreeAttempts), statuses.Take(LoginThrottle.FreeAttempts));
-        Assert.All(statuses.Skip(LoginThrottle.FreeAttempts), s => Assert.Equal(429, s));
+        List<int> throttled = statuses.Skip(LoginThrottle.FreeAttempts).ToList();
+        Assert.Equal(429, throttled[0]);
+        Assert.All(throttled, s => Assert.Contains(s, new[] { 401, 429 }));
+        // Once a wait is over one more key is compared, and the next wait is twice as long: from the first
+        // wait of a second, the k-th further look comes 2^k - 1 seconds after the free attempts at the soonest.
+        int looked = throttled.Count(s => s == 401);
+        Assert.True(looked <= Math.Floor(Math.Log2(burst + 1)), $"{looked} keys compared during a burst of {burst:F1} s: {string.Join(" ", throttled)}");
         Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
         Assert.True(int.Parse(right.Headers.GetValues("Retry-After").Single()) >= 1);
         Assert.Single(service.Output.Split('\n'), l => l.Contains("manager login refused", StringComparison.Ordinal));
