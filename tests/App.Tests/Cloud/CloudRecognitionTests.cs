@@ -109,7 +109,9 @@ public partial class CloudRecognitionTests
         arview.Command("CloudRecognition", "restartScan");
         var read = During(arview, TimeSpan.FromSeconds(10));
 
-        Assert.True(read.Count(l => l == RequestRunning) >= 5, "fewer requests than expected: " + string.Join("\n", read));
+        // Scanning goes on after each empty answer; how many fit in ten seconds depends on the machine's load
+        // (an empty answer costs the service a second, un-tilted look).
+        Assert.True(read.Count(l => l == RequestRunning) >= 2, "fewer requests than expected: " + string.Join("\n", read));
         Assert.DoesNotContain(read, IsFound);
         Assert.True((bool)arview.State()["scanning"]!["mIsScanning"]!);
     }

@@ -113,7 +113,9 @@ public sealed class ManagerListPageTests : IAsyncLifetime
         _browser.ClickUntil(() => RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")),
             () => RowNamed("poster-96-0").FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
         Assert.Equal("Confirm remove", RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Text);
-        RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
+        // A list redrawn meanwhile (an earlier call's answer) shows Remove unconfirmed again: asked once more.
+        _browser.ClickUntil(() => RowNamed("poster-96-0").FindElement(By.CssSelector("button.remove")),
+            () => !ShownNames().Contains("poster-96-0"), "the row leaving the list");
         _browser.WaitFor(() => !ShownNames().Contains("poster-96-0") && _browser.Find("#undo").Displayed, "the removal waiting, with its undo");
         using (TargetDatabase db = Database())
             Assert.Equal(26, db.List().Count);
@@ -126,7 +128,9 @@ public sealed class ManagerListPageTests : IAsyncLifetime
 
         _browser.ClickUntil(() => RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove")),
             () => RowNamed("poster-97-0").FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
-        RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove.confirming")).Click();
+        // A list redrawn meanwhile (an earlier call's answer) shows Remove unconfirmed again: asked once more.
+        _browser.ClickUntil(() => RowNamed("poster-97-0").FindElement(By.CssSelector("button.remove")),
+            () => !ShownNames().Contains("poster-97-0"), "the row leaving the list");
         _browser.WaitFor(() => _browser.Find("#status").Text == "removed poster-97-0", "the removal, once its undo time is over");
         using (TargetDatabase db = Database())
             Assert.Null(db.List().SingleOrDefault(t => t.Name == "poster-97-0"));

@@ -105,7 +105,9 @@ public sealed class ManagerPageTests : IAsyncLifetime
 
         _browser.ClickUntil(() => RowNamed(MarkupName).FindElement(By.CssSelector("button.remove")),
             () => RowNamed(MarkupName).FindElements(By.CssSelector("button.remove.confirming")).Count == 1, "the removal asking to be confirmed");
-        RowNamed(MarkupName).FindElement(By.CssSelector("button.remove.confirming")).Click();
+        // A list redrawn meanwhile (an earlier call's answer) shows Remove unconfirmed again: asked once more.
+        _browser.ClickUntil(() => RowNamed(MarkupName).FindElement(By.CssSelector("button.remove")),
+            () => _browser.FindAll("#targets tbody tr").All(r => r.FindElement(By.CssSelector(".name")).Text != MarkupName), "the row leaving the list");
         _browser.WaitFor(() => _browser.FindAll("#targets tbody tr").Count == 1, "the list without the removed target");
         _browser.WaitFor(() => _browser.Find("#status").Text.StartsWith("removed ", StringComparison.Ordinal), "the removal, once its undo time is over");
         using (TargetDatabase db = TargetDatabase.Open(_service.DatabasePath))
