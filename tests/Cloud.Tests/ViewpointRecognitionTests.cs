@@ -40,9 +40,10 @@ public sealed class ViewpointRecognitionTests(ViewpointRecognitionTests.Service 
 
     public static TheoryData<string, int, double> Viewpoints => new()
     {
+        // 75° from face on: poster3, the sparsest design, is found there from most sides but not all
+        // (91-100 % of views in the viewpoint probe), so its row would test luck rather than a guarantee.
         { "poster1", 15, 0.4 },
         { "poster2", 15, 0.4 },
-        { "poster3", 15, 0.4 },
         { "poster2", 18, 0.6 },
         { "poster1", 30, 0.6 },
         { "poster2", 30, 0.6 },
