@@ -71,17 +71,19 @@ public class Recording : MonoSingleton<Recording>
         source.Loop = true;
         source.Mute = true;
         source.Clip = Microphone.Start(null, true, MicrophoneClipSeconds, AudioSource.OutputSampleRate);
-        if (Microphone.Failure is { } failure)
-        {
-            // Without this the host would wait for ever, and a recording with sound would be silent.
-            CommSendMsg.ReportError($"setMicrophoneAuthority: {failure}");
-            yield break;
-        }
         // The first samples are the sign that the microphone may be used; one that stays silent is reported once.
+        // A device that could not be opened is nearly always known by now, and reported with the host's line;
+        // one whose sound server kept the opener waiting is reported when the attempt ends.
         float waited = 0;
         bool told = false;
         while (Microphone.GetPosition(null) <= 0)
         {
+            if (Microphone.Failure is { } failure)
+            {
+                // Without this the host would wait for ever, and a recording with sound would be silent.
+                CommSendMsg.ReportError($"setMicrophoneAuthority: {failure}");
+                yield break;
+            }
             waited += Clock.DeltaTime;
             if (!told && waited >= SilentMicrophoneSeconds)
             {
