@@ -39,15 +39,7 @@ public sealed class CompactIndexTests(CompactIndexTests.Posters posters) : IClas
         }
     }
 
-    internal static (TargetInfo, TargetFeatures) Target(int family, int variant)
-    {
-        using Mat poster = PosterGenerator.Poster(family, variant);
-        using var gray = new Mat();
-        Cv2.CvtColor(poster, gray, ColorConversionCodes.BGR2GRAY);
-        TargetFeatures features = RecognitionFeatureExtractor.ExtractTarget(gray);
-        return (new TargetInfo($"{family:x16}{variant:x16}", $"poster-{family}-{variant}", "", 0.2, 0.27, 5, true,
-            gray.Width, gray.Height, features.Count), features);
-    }
+    internal static (TargetInfo, TargetFeatures) Target(int family, int variant) => RecognitionIndexTests.Target(family, variant);
 
     private static Mat GrayView(int family, int variant, PosterView kind, int seed)
     {

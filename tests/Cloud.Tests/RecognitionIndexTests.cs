@@ -7,7 +7,7 @@ namespace ArView.Cloud.Tests;
 /// <summary>The index as the service changes it: growing past a retraining point, removals, switching off.</summary>
 public sealed class RecognitionIndexTests
 {
-    private static (TargetInfo, TargetFeatures) Target(int family, int variant)
+    internal static (TargetInfo, TargetFeatures) Target(int family, int variant)
     {
         using Mat poster = PosterGenerator.Poster(family, variant);
         using var gray = new Mat();

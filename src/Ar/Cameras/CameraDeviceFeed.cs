@@ -35,16 +35,7 @@ public sealed class CameraDeviceFeed : IDeviceCameraFeed
     public byte[]? TakeFrame()
     {
         if (device.TakeFrame()?.Frame is not { } frame) return null;
-        try
-        {
-            if (pixels is null || pixels.Length != frame.Rgba.Length) pixels = new byte[frame.Rgba.Length];
-            frame.Rgba.CopyTo(pixels, 0);
-            return pixels;
-        }
-        finally
-        {
-            frame.Release();
-        }
+        return FrameSourceFeed.CopyAndRelease(frame, ref pixels);
     }
 
     public void Dispose() => device.Deinit();

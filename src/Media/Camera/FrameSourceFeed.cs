@@ -46,7 +46,8 @@ public sealed class FrameSourceFeed : IDeviceCameraFeed
     public byte[]? TakeFrame() => source.TakeFrame() is { } frame ? CopyAndRelease(frame, ref pixels) : null;
 
     /// <summary>Copies a frame's pixels into <paramref name="into"/> (made or remade to fit) and releases the frame.</summary>
-    internal static byte[] CopyAndRelease(CameraFrame frame, ref byte[]? into)
+    /// <summary>Copies a frame's pixels into <paramref name="into"/> (made or remade to fit) and gives the frame back to its pool.</summary>
+    public static byte[] CopyAndRelease(CameraFrame frame, ref byte[]? into)
     {
         try
         {
