@@ -38,10 +38,16 @@ public class GalleryTests
         Assert.True(wrong.Count == 0, $"{what}: {wrong.Count} points show something else, for instance {string.Join(", ", wrong.Take(4))}");
     }
 
-    private static void Swipe(XPointer pointer, int travel, bool release = true)
+    private static void Swipe(PlayerSession session, XPointer pointer, int travel, bool release = true)
     {
         int start = ScreenWidth / 2 - travel / 2;
-        pointer.DragAndHold((start, Middle), (start + travel, Middle));
+        pointer.MoveTo(start, Middle);
+        pointer.Left(press: true);
+        // The press is taken in a frame of its own before the finger moves, so that on a slow frame the first
+        // step's pixels are not made before the drag begins.
+        session.State();
+        const int steps = 6;
+        for (int i = 1; i <= steps; i++) pointer.MoveTo(start + travel * i / steps, Middle);
         if (release) pointer.Left(press: false);
     }
 
@@ -58,13 +64,13 @@ public class GalleryTests
 
         // No orientation command yet: the content starts portrait. A drag to the left beyond a tenth of the
         // width commits to the next picture.
-        Swipe(pointer, -150);
+        Swipe(session, pointer, -150);
         AssertHalves(session.ScreenshotOnPoster("2-next-before-any-orientation.png"), SecondLeft, SecondRight, "swiped before any orientation");
 
         session.Process.Command("ScreenOrientation", "changeContentOrientation", "Portrait");
 
         // Half the width to the right, held: the previous picture's right half beside the current one's left half.
-        Swipe(pointer, ScreenWidth / 2, release: false);
+        Swipe(session, pointer, ScreenWidth / 2, release: false);
         AssertHalves(session.ScreenshotOnPoster("4-half-travel.png"), FirstRight, SecondLeft, "held at half the width");
         pointer.Left(press: false);
         AssertHalves(session.ScreenshotOnPoster("5-previous.png"), FirstLeft, FirstRight, "released at half the width");

@@ -133,9 +133,14 @@ public sealed class ReplicaFaultTests : IAsyncLifetime
         }
 
         Assert.All(seen, s => Assert.Equal("UPDATE_NO_ERROR known True", s));
-        // Both replicas served it: they take turns, though on a loaded machine one past its deadline hands a query to the other.
         Assert.Equal(6, viewer.Answered.Sum());
-        Assert.All(viewer.Answered, n => Assert.True(n >= 1, $"answered {string.Join("/", viewer.Answered)}"));
+        // Each replica serves it on its own, whichever of them the viewer's client happened to favour.
+        foreach (Replica replica in new[] { a, b })
+        {
+            Assert.Equal(known.Id, (await replica.RecognizeAsync(ServiceHarness.ViewJpeg(80, 0, PosterView.Perspective, 1)))?.Id);
+            using HttpResponseMessage tracking = await replica.TrackingAsync(known.Id);
+            Assert.Equal(HttpStatusCode.OK, tracking.StatusCode);
+        }
         using HttpResponseMessage list = await a.ListAsync();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, list.StatusCode);
     }
