@@ -23,6 +23,7 @@ public static unsafe class Microphone
         public readonly object Gate = new();
         public bool Ended;
         public long Recorded;
+        public Thread? Thread;
         // Set once the device is open or could not be opened.
         public readonly ManualResetEventSlim Settled = new();
     }
@@ -53,7 +54,8 @@ public static unsafe class Microphone
         var session = new Session(new AudioClip("Microphone", new float[lengthSeconds * frequency], 1, frequency), loop);
         failure = null;
         current = last = session;
-        new Thread(() => Record(session, frequency)) { IsBackground = true, Name = "microphone" }.Start();
+        session.Thread = new Thread(() => Record(session, frequency)) { IsBackground = true, Name = "microphone" };
+        session.Thread.Start();
         session.Settled.Wait(OpenPatience);
         return session.Clip;
     }
@@ -66,12 +68,17 @@ public static unsafe class Microphone
         return s.Looping ? (int)(frames % s.Clip.FrameCount) : (int)Math.Min(frames, s.Clip.FrameCount);
     }
 
-    /// <summary>Ends the recording; the clip keeps what was recorded and gets nothing more. The device closes on its own thread.</summary>
+    /// <summary>
+    /// Ends the recording; the clip keeps what was recorded and gets nothing more. The device closes on its own
+    /// thread, which is given as long as a start waits: an open device closes within it, so nothing of it is
+    /// left running when the program shuts the sound system down; an opener the sound server holds is let go.
+    /// </summary>
     public static void End(string? deviceName)
     {
         if (current is not { } s) return;
         current = null;
         lock (s.Gate) s.Ended = true;
+        s.Thread?.Join(OpenPatience);
     }
 
     private static void Record(Session session, int frequency)
